@@ -1,0 +1,173 @@
+using System.Globalization;
+using Orvan.Engine;
+
+namespace Orvan.Desktop;
+
+/// <summary>What the executable was asked to do, read from its command line by <see cref="Parse"/>.</summary>
+public sealed record LaunchOptions
+{
+    // ---- Options ----
+    /// <summary>Gets the emulated device (--device; default Android).</summary>
+    public DeviceKind Device { get; init; } = DeviceKind.Android;
+    /// <summary>Gets whether to run without a window (--headless).</summary>
+    public bool Headless { get; init; }
+    /// <summary>Gets whether to open the window hidden (--hidden), for screenshots on machines nobody looks at.</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Gets the number of frames to run before quitting (--frames), or null to run until the user quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Gets the absolute root folder of the emulated devices' folders (--data-dir; default ./run/devices).</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+    /// <summary>Gets the absolute path of the PNG to save of the last frame before quitting (--screenshot), or null.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Gets the frame limit in the form <c>EngineLoop.Run</c> takes: -1 for no limit.</summary>
+    public int MaxFrames => Frames ?? -1;
+
+    // ---- Help ----
+    /// <summary>Gets the help text printed for --help.</summary>
+    public static string HelpText { get; } =
+        """
+        Usage: orvan [options]
+
+        Runs the Orvan Shell on an emulated device.
+
+        Options:
+          --device desktop|android|ios  The device to emulate (default: android). Phones get a portrait
+                                        window showing their screen; the desktop follows the full-screen flag.
+          --headless                    Run without a window (no display needed); frames are not drawn.
+          --hidden                      Open the window hidden (still needs a display, e.g. xvfb-run -a).
+          --frames N                    Run N frames (N >= 1), then quit the normal way (quit callbacks,
+                                        preferences saved).
+          --data-dir DIR                Root folder of the emulated devices' folders, one per device
+                                        (default: ./run/devices under the current folder).
+          --screenshot FILE             Save the last frame as a PNG file before quitting (window only,
+                                        not with --headless).
+          -h, --help                    Print this text and exit.
+
+        Options take their value as the next argument or after '=' (--frames=30).
+        Exit codes: 0 normal quit, 2 bad command line.
+        """;
+
+    // ---- Parsing ----
+    /// <summary>Reads the command line; throws <see cref="LaunchOptionsException"/> naming the option on bad input.</summary>
+    public static LaunchOptions Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Any(a => a is "--help" or "-h")) return new LaunchOptions { ShowHelp = true };
+
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (!name.StartsWith('-')) throw new LaunchOptionsException(name, $"unexpected argument '{arg}'; options start with --.");
+            if (!seen.Add(name) && IsKnown(name)) throw new LaunchOptionsException(name, $"{name} is given more than once.");
+
+            switch (name)
+            {
+                case "--device":
+                    options = options with { Device = ParseDevice(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--headless":
+                    NoValue(name, inlineValue);
+                    options = options with { Headless = true };
+                    break;
+                case "--hidden":
+                    NoValue(name, inlineValue);
+                    options = options with { Hidden = true };
+                    break;
+                case "--frames":
+                    options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDir = FullPath(name, TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = FullPath(name, TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                default:
+                    throw new LaunchOptionsException(name, $"unknown option {name}.");
+            }
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new LaunchOptionsException("--screenshot", "--screenshot needs the window; it cannot be used with --headless.");
+        if (options.Headless && options.Hidden)
+            throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
+        return options;
+    }
+
+    private static bool IsKnown(string name) => name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot";
+
+    private static string TakeValue(string[] args, ref int i, string name, string? inlineValue)
+    {
+        string? value = inlineValue;
+        if (value is null)
+        {
+            // A following option is a forgotten value, not the value itself.
+            if (i + 1 >= args.Length || (args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal))
+                throw new LaunchOptionsException(name, $"{name} needs a value.");
+            value = args[++i] ?? "";
+        }
+        if (value.Trim().Length == 0) throw new LaunchOptionsException(name, $"{name} needs a value, got an empty one.");
+        return value;
+    }
+
+    private static void NoValue(string name, string? inlineValue)
+    {
+        if (inlineValue is not null) throw new LaunchOptionsException(name, $"{name} takes no value.");
+    }
+
+    private static DeviceKind ParseDevice(string value) => value.ToLowerInvariant() switch
+    {
+        "desktop" => DeviceKind.Desktop,
+        "android" => DeviceKind.Android,
+        "ios" => DeviceKind.IOS,
+        _ => throw new LaunchOptionsException("--device", $"--device must be desktop, android or ios, got '{value}'."),
+    };
+
+    private static int ParseFrames(string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+            throw new LaunchOptionsException("--frames", $"--frames needs a whole number of 1 or more, got '{value}'.");
+        return frames;
+    }
+
+    private static string FullPath(string name, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new LaunchOptionsException(name, $"{name} is not a usable path: '{value}'.");
+        }
+    }
+
+    private static string DefaultDataDir() => Path.Combine(Directory.GetCurrentDirectory(), "run", "devices");
+}
+
+/// <summary>A bad command line; the message is one line naming the option.</summary>
+public sealed class LaunchOptionsException : Exception
+{
+    /// <summary>Creates the error for <paramref name="option"/> with a one-line <paramref name="message"/>.</summary>
+    public LaunchOptionsException(string option, string message) : base(message)
+    {
+        Option = option;
+    }
+
+    /// <summary>Gets the option (or argument) the error is about.</summary>
+    public string Option { get; }
+}

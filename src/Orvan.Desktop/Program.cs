@@ -1,0 +1,49 @@
+using Orvan.Engine;
+using Orvan.Engine.Raylib;
+
+namespace Orvan.Desktop;
+
+/// <summary>The desktop executable: sets up the emulated device, builds the start-up scene and runs it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"orvan: {e.Message}");
+            Console.Error.WriteLine("Run 'orvan --help' for the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+
+        var profile = DeviceSetup.Prepare(options.Device, options.DataDir);
+        IEngineBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
+        EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})" });
+        if (options.ScreenshotPath is { } shot)
+        {
+            // Quit callbacks run before anything is destroyed, so the target still holds the last frame.
+            AppHost.Quitting += () =>
+            {
+                if (backend.SaveScreenshot(shot)) LogHub.Info($"Desktop: screenshot saved to {shot}.");
+                else LogHub.Error($"Desktop: screenshot {shot} could not be saved.");
+            };
+        }
+
+        var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
+        Stage.Register(StartupScene.Name, () => StartupScene.Build(settings));
+        Stage.Load(StartupScene.Name);
+        LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
+        EngineLoop.Run(options.MaxFrames);
+        LogHub.CloseFile();
+        return 0;
+    }
+}

@@ -1,0 +1,327 @@
+// The window backend: one desktop window through raylib (GLFW + OpenGL), frames drawn into an off-screen
+// render texture of the device-screen size and shown letterboxed in a resizable window.
+//
+// Limits of this backend:
+// - It needs an X display on Linux (the bundled raylib is built for X11 only). Without one raylib's InitWindow
+//   crashes the process, so Open refuses early when DISPLAY is unset; CI runs it under `xvfb-run -a`.
+// - raylib reads the window's events inside EndDrawing, so input, CloseRequested and IsBackgrounded only move
+//   when Present runs each frame.
+// - GLFW has no multi-touch: raylib mirrors the mouse as touch point 0, which PollEvents drops, so Touches stays
+//   empty on desktops.
+// - Focus: some X servers (Xvfb) never report focus, so focus loss counts as backgrounded only after focus was seen.
+// - The frame target is a single texture: SaveScreenshot between BeginFrame and EndFrame has no complete frame to
+//   save and returns false.
+// - raylib's own log lines go to stdout at Warning and above; they do not pass through LogHub.
+// - Full screen follows the flag only when the settings say so (desktop profile); phones stay windowed.
+// - One instance per process: raylib keeps its window in global state.
+
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orvan.Engine.Raylib;
+
+/// <summary>The window backend: a desktop window through raylib with an off-screen frame target of the device-screen size.</summary>
+public sealed class RaylibBackend : IEngineBackend
+{
+    private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private BackendSettings? _settings;         // set by Open; null until then
+    private RenderTexture2D _target;            // the frame target, device-screen size
+    private int _targetWidth, _targetHeight;    // size of _target in pixels
+    private bool _frameOpen;                    // between BeginFrame and EndFrame
+    private bool _hasCompleteFrame;             // _target holds a frame finished by EndFrame
+    private bool _focusSeen;                    // the window reported focus at least once
+    private bool _disposed;
+
+    // ---- Identity ----
+    /// <summary>Gets "raylib".</summary>
+    public string Name => "raylib";
+    /// <summary>Gets true: frames are shown in a window.</summary>
+    public bool HasWindow => true;
+    /// <summary>Gets or sets (before <see cref="Open"/>) whether the window opens hidden, for screenshots on CI.</summary>
+    public bool Hidden { get; init; }
+
+    // ---- Life ----
+    /// <summary>Opens the window sized to fit the device screen into the monitor and creates the frame target.</summary>
+    public void Open(BackendSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_settings is not null) throw new InvalidOperationException("The raylib backend is already open; open it once per process.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.ScreenWidth, 1, nameof(settings.ScreenWidth));
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.ScreenHeight, 1, nameof(settings.ScreenHeight));
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // raylib crashes the process without a display; a clear error is worth more than a segfault.
+            throw new InvalidOperationException("The raylib backend needs an X display: set DISPLAY, or run under `xvfb-run -a` (apt-get install xvfb), or use --headless.");
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always created hidden: the monitor size is only known once GLFW runs, so the window is sized first
+        // and shown afterwards, without a visible jump.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        var provisional = WindowFit.WindowSize(settings.ScreenWidth, settings.ScreenHeight, 0, 0);
+        RL.InitWindow(provisional.Width, provisional.Height, settings.Title ?? "");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib backend could not open a window (no usable display or OpenGL driver).");
+        _settings = settings;
+
+        int monitor = RL.GetCurrentMonitor();
+        var size = WindowFit.WindowSize(settings.ScreenWidth, settings.ScreenHeight, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        if (size != provisional)
+        {
+            RL.SetWindowSize(size.Width, size.Height);
+            Vector2 origin = RL.GetMonitorPosition(monitor);
+            int x = (int)origin.X + Math.Max(0, (RL.GetMonitorWidth(monitor) - size.Width) / 2);
+            int y = (int)origin.Y + Math.Max(0, (RL.GetMonitorHeight(monitor) - size.Height) / 2);
+            RL.SetWindowPosition(x, y);
+        }
+        if (!Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        if (settings.TargetFrameRate > 0) RL.SetTargetFPS(settings.TargetFrameRate);
+        // Escape must reach the game as the phone's back key, not close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        CreateTarget(settings.ScreenWidth, settings.ScreenHeight);
+    }
+
+    /// <summary>Gets the time in seconds since the window opened.</summary>
+    public double Now()
+    {
+        EnsureOpen();
+        return RL.GetTime();
+    }
+
+    /// <summary>Gets whether the user asked to close the window (close button or window manager).</summary>
+    public bool CloseRequested => _settings is not null && !_disposed && RL.WindowShouldClose();
+
+    /// <summary>Gets whether the window is minimised, or lost focus after having had it.</summary>
+    public bool IsBackgrounded
+    {
+        get
+        {
+            if (_settings is null || _disposed) return false;
+            if (RL.IsWindowMinimized()) return true;
+            bool focused = RL.IsWindowFocused();
+            if (focused) _focusSeen = true;
+            return _focusSeen && !focused;
+        }
+    }
+
+    // ---- Frame ----
+    /// <summary>Reads mouse, keys, typed text and touches into <paramref name="input"/>, positions in frame-target pixels.</summary>
+    public void PollEvents(InputFrame input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        EnsureOpen();
+        input.Clear();
+        int windowWidth = RL.GetScreenWidth(), windowHeight = RL.GetScreenHeight();
+
+        Vector2 mouse = RL.GetMousePosition();
+        input.MousePosition = WindowFit.WindowToTarget(mouse, windowWidth, windowHeight, _targetWidth, _targetHeight);
+        input.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        input.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        input.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        input.Wheel = RL.GetMouseWheelMove();
+
+        foreach (Key key in PolledKeys)
+        {
+            // Key values equal raylib's key codes by design of the Key enum.
+            var code = (KeyboardKey)(int)key;
+            if (RL.IsKeyDown(code)) input.KeysDown.Add(key);
+            if (RL.IsKeyPressedRepeat(code)) input.KeysRepeated.Add(key);
+        }
+        // Desktops have no back key: Escape plays its part.
+        if (input.KeysDown.Contains(Key.Escape)) input.KeysDown.Add(Key.Back);
+        if (input.KeysRepeated.Contains(Key.Escape)) input.KeysRepeated.Add(Key.Back);
+
+        for (int codepoint = RL.GetCharPressed(); codepoint > 0; codepoint = RL.GetCharPressed())
+        {
+            if (codepoint <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF))
+                input.Typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+
+        int touches = RL.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            Vector2 position = RL.GetTouchPosition(i);
+            // GLFW has no touch input; raylib reports the mouse as touch point 0, which is not a real finger.
+            if (touches == 1 && position == mouse) continue;
+            input.Touches.Add((RL.GetTouchPointId(i), WindowFit.WindowToTarget(position, windowWidth, windowHeight, _targetWidth, _targetHeight)));
+        }
+    }
+
+    /// <summary>Starts drawing into the frame target and clears it with <paramref name="clear"/>.</summary>
+    public void BeginFrame(ColorF clear)
+    {
+        EnsureOpen();
+        // A frame aborted by an exception leaves the target bound; close it so the next frames still show.
+        if (_frameOpen) AbandonOpenFrame();
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(ToColor(clear));
+        _frameOpen = true;
+    }
+
+    /// <summary>Finishes drawing into the frame target; the target then holds the last complete frame.</summary>
+    public void EndFrame()
+    {
+        EnsureOpen();
+        if (!_frameOpen) throw new InvalidOperationException("EndFrame was called without BeginFrame.");
+        // Flush queued quads while the target is still bound, so reads of the texture see every draw.
+        Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        _frameOpen = false;
+        _hasCompleteFrame = true;
+    }
+
+    /// <summary>Shows the frame target in the window, scaled to fit and letterboxed on black.</summary>
+    public void Present()
+    {
+        EnsureOpen();
+        if (_frameOpen) AbandonOpenFrame();
+        var (x, y, w, h) = WindowFit.Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight(), _targetWidth, _targetHeight);
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up; a negative source height turns them the right way.
+        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight),
+            new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
+        RL.EndDrawing();
+    }
+
+    // ---- Screen ----
+    /// <summary>Re-creates the frame target at <paramref name="width"/> × <paramref name="height"/> pixels; the old picture is lost.</summary>
+    public void SetFrameTargetSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        EnsureOpen();
+        if (_frameOpen) throw new InvalidOperationException("The frame target cannot change size inside a frame; call it before BeginFrame.");
+        if (width == _targetWidth && height == _targetHeight) return;
+        RL.UnloadRenderTexture(_target);
+        CreateTarget(width, height);
+    }
+
+    /// <summary>Gets the resolution in pixels of the monitor the window is on, or the frame target size when unknown.</summary>
+    public (int Width, int Height) DisplayResolution
+    {
+        get
+        {
+            EnsureOpen();
+            int monitor = RL.GetCurrentMonitor();
+            int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+            return w > 0 && h > 0 ? (w, h) : (_targetWidth, _targetHeight);
+        }
+    }
+
+    /// <summary>Switches the window to or from full screen when the settings let the window follow the flag.</summary>
+    public void SetFullScreen(bool on)
+    {
+        EnsureOpen();
+        if (!_settings!.WindowFollowsFullScreen) return;
+        if (RL.IsWindowFullscreen() != on) RL.ToggleFullscreen();
+    }
+
+    // ---- Capture ----
+    /// <summary>Saves the last complete frame as a PNG file at <paramref name="path"/>, creating its folder; false on any failure.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || _settings is null || _disposed) return false;
+        if (!_hasCompleteFrame || _frameOpen)
+        {
+            LogHub.Warning("Raylib: no complete frame to save as a screenshot yet.");
+            return false;
+        }
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // raylib picks the format from the extension; the contract is PNG whatever the name says.
+            string pngPath = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png";
+
+            Image image = RL.LoadImageFromTexture(_target.Texture);
+            if (!RL.IsImageValid(image))
+            {
+                LogHub.Warning("Raylib: could not read the frame target for a screenshot.");
+                return false;
+            }
+            try
+            {
+                RL.ImageFlipVertical(ref image);
+                bool ok = RL.ExportImage(image, pngPath);
+                if (!ok) LogHub.Warning($"Raylib: could not write the screenshot {pngPath}.");
+                if (ok && pngPath != full) File.Move(pngPath, full, overwrite: true);
+                return ok;
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LogHub.Warning($"Raylib: could not save the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- Clipboard ----
+    /// <summary>Gets or sets the system clipboard text; "" when the clipboard is empty or unavailable.</summary>
+    public unsafe string Clipboard
+    {
+        get
+        {
+            if (_settings is null || _disposed) return "";
+            sbyte* text = RL.GetClipboardText();
+            return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        set
+        {
+            if (_settings is null || _disposed) return;
+            RL.SetClipboardText(value ?? "");
+        }
+    }
+
+    // ---- Disposal ----
+    /// <summary>Unloads the frame target and closes the window; safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_settings is null) return;
+        if (_frameOpen) RL.EndTextureMode();
+        _frameOpen = false;
+        RL.UnloadRenderTexture(_target);
+        RL.CloseWindow();
+    }
+
+    private void CreateTarget(int width, int height)
+    {
+        _target = RL.LoadRenderTexture(width, height);
+        if (!RL.IsRenderTextureValid(_target)) throw new InvalidOperationException($"The raylib backend could not create a {width} x {height} frame target.");
+        // The window usually shows the target smaller than its size; bilinear keeps text readable when scaled down.
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetWidth = width;
+        _targetHeight = height;
+        _hasCompleteFrame = false;
+    }
+
+    private void AbandonOpenFrame()
+    {
+        LogHub.Warning("Raylib: a frame was not ended; ending it now and dropping its picture.");
+        Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        _frameOpen = false;
+        _hasCompleteFrame = false;
+    }
+
+    private void EnsureOpen()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_settings is null) throw new InvalidOperationException("The raylib backend is not open; call Open first.");
+    }
+
+    private static Color ToColor(ColorF c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Orvan.Engine;
+
+/// <summary>
+/// The emulated Android activity: the receiver of the shell's static native calls (one string argument)
+/// on a phone profile. Queries answer from the device profile; commands are recorded and may answer
+/// asynchronously through <see cref="NativeMessages"/>. Unknown names throw, as a missing Java method would.
+/// </summary>
+public static class AndroidActivity
+{
+    private static readonly List<(string Method, string Arg)> Calls = new();
+    private static readonly Dictionary<string, Func<string, string>> Queries = new(StringComparer.Ordinal)
+    {
+        ["getSdkInfo"] = _ => "{\"channel_id\":\"" + ChannelId + "\",\"game_channel_id\":\"" + ChannelId + "\",\"game_id\":\"" + GameId + "\"}",
+        ["GetSDKPlatform"] = _ => DeviceInfo.SdkPlatform,
+        ["getKeyboardHeight"] = _ => string.Format(CultureInfo.InvariantCulture, "{{\"height\" : {0}}}", DeviceInfo.SoftKeyboardHeight),
+        ["getTextFromClipboard"] = _ => DeviceInfo.Clipboard,
+        ["getUUID"] = _ => DeviceInfo.DeviceId,
+        ["getAppConfig"] = _ => "",
+        ["GetFreeDiskSpace"] = _ => DeviceInfo.FreeDiskBytes.ToString(CultureInfo.InvariantCulture),
+    };
+    private static readonly Dictionary<string, Func<string, string>> Overrides = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<string>> Commands = new(StringComparer.Ordinal);
+
+    /// <summary>The channel number the emulated package was built for.</summary>
+    public static string ChannelId { get; set; } = "10000001";
+    /// <summary>The game number the emulated package was built for.</summary>
+    public static string GameId { get; set; } = "1000001";
+
+    // ---- Calls from the shell ----
+    /// <summary>Calls a static method that returns a string; throws <see cref="MissingMethodException"/> for unknown names.</summary>
+    public static string CallStaticString(string method, string? arg)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        lock (Calls) Calls.Add((method, arg ?? ""));
+        if (Overrides.TryGetValue(method, out var o)) return o(arg ?? "");
+        if (Queries.TryGetValue(method, out var q)) return q(arg ?? "");
+        if (Commands.TryGetValue(method, out var c))
+        {
+            c(arg ?? "");
+            return "";
+        }
+        throw new MissingMethodException("com.orvan.shell.MainActivity", method);
+    }
+
+    /// <summary>Calls a static method without a result; throws <see cref="MissingMethodException"/> for unknown names.</summary>
+    public static void CallStatic(string method, string? arg) => CallStaticString(method, arg);
+
+    // ---- Emulation controls ----
+    /// <summary>Gets the calls made so far, in order (method, argument).</summary>
+    public static IReadOnlyList<(string Method, string Arg)> History
+    {
+        get { lock (Calls) return Calls.ToArray(); }
+    }
+
+    /// <summary>Defines (or replaces) a command the activity accepts.</summary>
+    public static void DefineCommand(string method, Action<string> handler) => Commands[method] = handler;
+
+    /// <summary>Defines (or replaces) a query the activity answers.</summary>
+    public static void DefineQuery(string method, Func<string, string> answer) => Overrides[method] = answer;
+
+    internal static void ResetForTests()
+    {
+        lock (Calls) Calls.Clear();
+        Commands.Clear();
+        Overrides.Clear();
+        ChannelId = "10000001";
+        GameId = "1000001";
+    }
+}

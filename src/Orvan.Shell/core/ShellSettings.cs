@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Orvan.Engine;
+
+/// <summary>
+/// Deployment values of the start-up scene, read from "orvan.settings.json" next to the executable:
+/// the endpoint hosts of <see cref="AppDefConfig"/> and the fields of <see cref="ApplicationStart"/>.
+/// Missing members keep the components' defaults.
+/// </summary>
+public sealed class ShellSettings
+{
+    public const string FileName = "orvan.settings.json";
+
+    public EndpointSettings AppDefConfig { get; set; } = new();
+    public StartSettings ApplicationStart { get; set; } = new();
+
+    public sealed class EndpointSettings
+    {
+        public string? LanHttpWhite { get; set; }
+        public string? LanHttpCdn { get; set; }
+        public string? WanHttpWhite { get; set; }
+        public string? WanHttpCdn { get; set; }
+        public int? isPreCdn { get; set; }
+        public string? buglyAndrod { get; set; }
+        public string? buglyIOS { get; set; }
+    }
+
+    public sealed class StartSettings
+    {
+        public bool? isDebug { get; set; }
+        public bool? isMutiLan { get; set; }
+        public bool? bHtppsProtocol { get; set; }
+        [JsonConverter(typeof(JsonStringEnumConverter<LanguageId>))]
+        public LanguageId? defaultLanguage { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads the settings file; a missing or broken file logs and gives the defaults.</summary>
+    public static ShellSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            LogHub.Warning($"Settings: {path} not found; built-in defaults are used.");
+            return new ShellSettings();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<ShellSettings>(File.ReadAllText(path), Options) ?? new ShellSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            LogHub.Error($"Settings: {path} cannot be read ({e.Message}); built-in defaults are used.");
+            return new ShellSettings();
+        }
+    }
+
+    /// <summary>Copies the set values onto the scene's components.</summary>
+    public void ApplyTo(AppDefConfig config, ApplicationStart start)
+    {
+        var e = AppDefConfig;
+        if (e.LanHttpWhite is not null) config.LanHttpWhite = e.LanHttpWhite;
+        if (e.LanHttpCdn is not null) config.LanHttpCdn = e.LanHttpCdn;
+        if (e.WanHttpWhite is not null) config.WanHttpWhite = e.WanHttpWhite;
+        if (e.WanHttpCdn is not null) config.WanHttpCdn = e.WanHttpCdn;
+        if (e.isPreCdn is { } pre) config.isPreCdn = pre;
+        if (e.buglyAndrod is not null) config.buglyAndrod = e.buglyAndrod;
+        if (e.buglyIOS is not null) config.buglyIOS = e.buglyIOS;
+        var s = ApplicationStart;
+        if (s.isDebug is { } debug) start.isDebug = debug;
+        if (s.isMutiLan is { } multi) start.isMutiLan = multi;
+        if (s.bHtppsProtocol is { } https) start.bHtppsProtocol = https;
+        if (s.defaultLanguage is { } lang) start.defaultLanguage = lang;
+    }
+}

@@ -1,0 +1,6 @@
+/// <summary>The shell's HTTP helper.</summary>
+public class HttpMgr
+{
+    /// <summary>Whether the shell's own URLs use "https://" instead of "http://".</summary>
+    public static bool bHtppsProtocol;
+}

@@ -1,0 +1,100 @@
+using Orvan.Desktop;
+using Orvan.Engine;
+
+namespace Orvan.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static readonly string DefaultDataDir = Path.Combine(Directory.GetCurrentDirectory(), "run", "devices");
+
+    public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()
+    {
+        { [], new LaunchOptions() },
+        { ["--device", "desktop"], new LaunchOptions { Device = DeviceKind.Desktop } },
+        { ["--device", "IOS"], new LaunchOptions { Device = DeviceKind.IOS } },
+        { ["--device=android", "--frames=30"], new LaunchOptions { Device = DeviceKind.Android, Frames = 30 } },
+        { ["--headless", "--frames", "1"], new LaunchOptions { Headless = true, Frames = 1 } },
+        {
+            ["--frames", "30", "--screenshot", "shots/a.png", "--data-dir", "devs"],
+            new LaunchOptions { Frames = 30, ScreenshotPath = Path.GetFullPath("shots/a.png"), DataDir = Path.GetFullPath("devs") }
+        },
+        {
+            ["--hidden", "--device", "desktop", "--screenshot", "/tmp/s.png"],
+            new LaunchOptions { Hidden = true, Device = DeviceKind.Desktop, ScreenshotPath = Path.GetFullPath("/tmp/s.png") }
+        },
+        { ["--help"], new LaunchOptions { ShowHelp = true } },
+        { ["-h"], new LaunchOptions { ShowHelp = true } },
+        // Help wins over the rest, even over bad input: someone asking for help should get it.
+        { ["--frames", "0", "--bogus", "-h"], new LaunchOptions { ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Parse_reads_good_command_lines(string[] args, LaunchOptions expected)
+    {
+        Assert.Equal(expected, LaunchOptions.Parse(args));
+    }
+
+    [Fact]
+    public void Defaults_are_an_android_window_running_until_quit_under_the_current_folder()
+    {
+        var options = LaunchOptions.Parse([]);
+
+        Assert.Equal(DeviceKind.Android, options.Device);
+        Assert.False(options.Headless);
+        Assert.False(options.Hidden);
+        Assert.Null(options.Frames);
+        Assert.Equal(-1, options.MaxFrames);
+        Assert.Equal(DefaultDataDir, options.DataDir);
+        Assert.Null(options.ScreenshotPath);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--bogus", new[] { "--bogus" })]
+    [InlineData("-x", new[] { "-x" })]
+    [InlineData("game.lua", new[] { "game.lua" })]
+    [InlineData("--device", new[] { "--device" })]
+    [InlineData("--device", new[] { "--device", "windows" })]
+    [InlineData("--device", new[] { "--device", "--headless" })]
+    [InlineData("--device", new[] { "--device=" })]
+    [InlineData("--frames", new[] { "--frames" })]
+    [InlineData("--frames", new[] { "--frames", "0" })]
+    [InlineData("--frames", new[] { "--frames", "-5" })]
+    [InlineData("--frames", new[] { "--frames", "abc" })]
+    [InlineData("--frames", new[] { "--frames", "1.5" })]
+    [InlineData("--frames", new[] { "--frames", "+3" })]
+    [InlineData("--frames", new[] { "--frames", "99999999999" })]
+    [InlineData("--frames", new[] { "--frames", "3", "--frames", "4" })]
+    [InlineData("--data-dir", new[] { "--data-dir" })]
+    [InlineData("--data-dir", new[] { "--data-dir", " " })]
+    [InlineData("--screenshot", new[] { "--screenshot", "--frames", "3" })]
+    [InlineData("--screenshot", new[] { "--headless", "--screenshot", "a.png" })]
+    [InlineData("--screenshot", new[] { "--screenshot", "a.png", "--headless" })]
+    [InlineData("--hidden", new[] { "--headless", "--hidden" })]
+    [InlineData("--headless", new[] { "--headless=yes" })]
+    public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+
+        Assert.Equal(option, e.Option);
+        Assert.Contains(option, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--device")]
+    [InlineData("--headless")]
+    [InlineData("--hidden")]
+    [InlineData("--frames")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    [InlineData("--help")]
+    public void Help_text_explains_every_option(string option)
+    {
+        Assert.Contains(option, LaunchOptions.HelpText);
+        // Every option is accepted or asked for a value, never reported as unknown.
+        var e = Record.Exception(() => LaunchOptions.Parse([option]));
+        Assert.DoesNotContain("unknown option", e?.Message ?? "");
+    }
+}

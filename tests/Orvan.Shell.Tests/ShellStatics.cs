@@ -1,0 +1,35 @@
+using Orvan.Core;
+using Orvan.Engine;
+using Orvan.Resource;
+using Orvan.SDK;
+
+namespace Orvan.Shell.Tests;
+
+/// <summary>Puts every static of the engine and of the start-up shell back to a fresh process.</summary>
+internal static class ShellStatics
+{
+    public static void Reset()
+    {
+        EngineLoop.ResetForTests();
+        Singleton<AppFacde>.ResetForTests();
+        Singleton<ModulesLoader>.ResetForTests();
+        Singleton<GameNetWork>.ResetForTests();
+        Singleton<LocalizationUtilty>.ResetForTests();
+        SoundManager.ResetForTests();
+        LuaToCsInterface.ResetForTests();
+        PlatformIterface.ResetForTests();
+        iOSPlatformInterface.ResetBuiltInsForTests();
+        OOvvActionRunner.ResetForTests();
+        JhSDKInterface.Reset();
+        AppDefConfig.m_instance = null;
+        AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.DownApp;
+        UpdateManager.instance = null;
+        ShellUtils.bQuitApp = false;
+        LogToScreen.bUse = false;
+        HttpMgr.bHtppsProtocol = false;
+        ResourceManager.isDebug = true;
+        ResourceManager.isMutiLan = true;
+        UpdateParmsData.ResetForTests();
+        ResourcePath.ResetForTests();
+    }
+}
