@@ -39,7 +39,13 @@ public static class Program
         }
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
-        Stage.Register(StartupScene.Name, () => StartupScene.Build(settings));
+        Stage.Register(StartupScene.Name, () =>
+        {
+            StartupScene.Build(settings);
+            var keys = new SceneObject("DeveloperKeys");
+            keys.KeepAcrossScenes();
+            keys.AddComponent<DeveloperKeys>();
+        });
         Stage.Load(StartupScene.Name);
         LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
         EngineLoop.Run(options.MaxFrames);

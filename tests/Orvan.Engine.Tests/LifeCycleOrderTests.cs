@@ -133,7 +133,12 @@ public class LifeCycleOrderTests
         t.Frames(2);
         t.Backend.IsBackgrounded = false;
         t.Frames(1);
-        Assert.Equal(new[] { "a.pause", "a.resume" }, Probe.Journal.Where(s => s.EndsWith("pause") || s.EndsWith("resume")));
+        EngineLoop.ForcePaused = true;  // a debug key sends the app away whatever the window says
+        t.Frames(2);
+        EngineLoop.ForcePaused = false;
+        t.Frames(1);
+        Assert.Equal(new[] { "a.pause", "a.resume", "a.pause", "a.resume" }, Probe.Journal.Where(s => s.EndsWith("pause") || s.EndsWith("resume")));
+        Assert.False(AppHost.IsPaused);
     }
 
     [Fact]

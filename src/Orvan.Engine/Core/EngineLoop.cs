@@ -48,6 +48,8 @@ public static class EngineLoop
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
     /// <summary>The clear colour of a fresh engine (declared before <see cref="ClearColor"/>: static initialisers run in text order).</summary>
     public static readonly ColorF DefaultClearColor = new(0.12f, 0.16f, 0.22f);
+    /// <summary>Gets or sets whether the app counts as backgrounded whatever the window says (a debug key, tests).</summary>
+    public static bool ForcePaused { get; set; }
     /// <summary>Gets or sets the colour the frame target is cleared with before the cameras draw.</summary>
     public static ColorF ClearColor { get; set; } = DefaultClearColor;
 
@@ -109,7 +111,8 @@ public static class EngineLoop
             backend.PollEvents(Input);
             InputState.Update(Input);
             if (backend.CloseRequested) AppHost.Quit();
-            if (backend.IsBackgrounded != AppHost.IsPaused) NotifyPause(backend.IsBackgrounded);
+            bool background = backend.IsBackgrounded || ForcePaused;
+            if (background != AppHost.IsPaused) NotifyPause(background);
 
             // 2. Queued log lines and native messages.
             LogHub.DeliverPending();
@@ -290,6 +293,7 @@ public static class EngineLoop
         InFrame = false;
         MainThreadId = Environment.CurrentManagedThreadId;
         UiInput = null; UiLateUpdate = null; DrawCameras = null;
+        ForcePaused = false;
         ClearColor = DefaultClearColor;
         World.Reset();
         TaskScheduler.Reset();

@@ -33,6 +33,8 @@ public static class DeviceInfo
         _reachability = profile.Reachability;
         Interlocked.Exchange(ref _freeDiskBytes, profile.FreeDiskBytes);
         ScreenInfo.ApplyProfile(profile);
+        // A phone has no mouse: the left button stands in for the first finger.
+        InputState.TouchFromMouse = profile.IsMobile;
     }
 
     // ---- Device ----
