@@ -25,8 +25,21 @@ public static class Program
             return 0;
         }
 
+        bool headless = options.Headless;
+        if (!headless && !HasDisplay())
+        {
+            if (options.ScreenshotPath is not null)
+            {
+                Console.Error.WriteLine("orvan: --screenshot needs a display; run under 'xvfb-run -a' (apt-get install xvfb).");
+                return 2;
+            }
+            // Without a display the window would crash the process; the shell still runs, only unseen.
+            Console.WriteLine("[Warning] Desktop: no display (DISPLAY is unset), running without a window; use 'xvfb-run -a' for one.");
+            headless = true;
+        }
+
         var profile = DeviceSetup.Prepare(options.Device, options.DataDir);
-        IEngineBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
+        IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})" });
         if (options.ScreenshotPath is { } shot)
         {
@@ -52,4 +65,7 @@ public static class Program
         LogHub.CloseFile();
         return 0;
     }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }

@@ -34,7 +34,7 @@ public class ApplicationStartTests
         Assert.Equal(1, Prefs.GetInt(ApplicationStart.FirstEnterGameKey));
         bed.Frames(1);
         // Logged at creation, before the console is known to be on, so the line is masked.
-        Assert.Contains(bed.Logs, l => l.Message == Mask("------first enter game-----"));
+        Assert.Contains(bed.Logs, l => l.Message == ShellStatics.Masked("------first enter game-----"));
         bed.Quit();
 
         bed.Logs.Clear();
@@ -180,7 +180,4 @@ public class ApplicationStartTests
         File.WriteAllText(Path.Combine(dev, "main.lua"), "--");
         Assert.Equal(DeviceInfo.AppDataPath + "/OrvanLua/Lua/main.lua", AppConst.LuaScriptPath("main.lua"));
     }
-
-    private static string Mask(string s) =>
-        string.Concat(s.Select((c, i) => i % 2 == 1 && i != s.Length - 1 ? '*' : c));
 }

@@ -32,4 +32,12 @@ internal static class ShellStatics
         UpdateParmsData.ResetForTests();
         ResourcePath.ResetForTests();
     }
+
+    /// <summary>Masks <paramref name="text"/> the way a hidden log line is written: odd positions but the last become "*".</summary>
+    public static string Masked(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 1; i < chars.Length - 1; i += 2) chars[i] = '*';
+        return new string(chars);
+    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Orvan.Engine;
 
 /// <summary>
@@ -186,8 +184,4 @@ internal static class World
             LogHub.Exception(e);
         }
     }
-
-    [Conditional("DEBUG")]
-    internal static void AssertMainThread() =>
-        Debug.Assert(EngineLoop.IsMainThread, "Scene objects are main-thread only; hand work over with the next-frame queue.");
 }

@@ -50,12 +50,7 @@ public abstract class ShellTestState : IDisposable
     }
 
     /// <summary>Masks <paramref name="text"/> the way a hidden log line is written: odd positions but the last become "*".</summary>
-    protected static string Masked(string text)
-    {
-        var chars = text.ToCharArray();
-        for (int i = 1; i < chars.Length - 1; i += 2) chars[i] = '*';
-        return new string(chars);
-    }
+    protected static string Masked(string text) => ShellStatics.Masked(text);
 
     public void Dispose()
     {
@@ -70,10 +65,5 @@ public abstract class ShellTestState : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void ResetAll()
-    {
-        ShellStatics.Reset();
-        iOSPlatformInterface.ResetBuiltInsForTests();
-        OOvvActionRunner.ResetForTests();
-    }
+    private static void ResetAll() => ShellStatics.Reset();
 }
