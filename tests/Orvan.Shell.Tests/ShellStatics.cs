@@ -31,6 +31,10 @@ internal static class ShellStatics
         ResourceManager.isMutiLan = true;
         UpdateParmsData.ResetForTests();
         ResourcePath.ResetForTests();
+        ScrambleKeys.ResetForTests();
+        LockWaitforFileWrite.ResetForTests();
+        TimeUtils.realtimeSinceStartup = 0;
+        TimeUtils.time = 0;
     }
 
     /// <summary>Masks <paramref name="text"/> the way a hidden log line is written: odd positions but the last become "*".</summary>

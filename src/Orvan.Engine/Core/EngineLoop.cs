@@ -309,5 +309,8 @@ public static class EngineLoop
         InputState.ResetForTests();
         AndroidActivity.ResetForTests();
         PackageFileSystem.ResetForTests();
+        AssetHousekeeping.ResetForTests();
+        BuiltinContent.ResetForTests();
+        PackCache.ResetForTests();
     }
 }

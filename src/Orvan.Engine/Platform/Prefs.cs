@@ -25,7 +25,6 @@ namespace Orvan.Engine;
 public static class Prefs
 {
     private const int FormatVersion = 1;
-    private const string TempSuffix = ".tmp";
 
     private enum ValueType : byte { Int, Float, String }
 
@@ -68,7 +67,8 @@ public static class Prefs
             _dirty = false;
             _saveBlocked = null;
             _path = full;
-            RemoveLeftoverTempFiles(full);
+            // A crash between writing and renaming leaves a temporary file; it never holds the only copy.
+            AtomicFile.RemoveLeftoverTempFiles(full);
 
             byte[] bytes;
             try
@@ -107,25 +107,13 @@ public static class Prefs
             }
 
             byte[] bytes = Serialize();
-            // Same folder as the target so the final move is a rename, never a copy.
-            string tmp = $"{_path}.{Guid.NewGuid():N}{TempSuffix}";
             try
             {
-                string? dir = System.IO.Path.GetDirectoryName(_path);
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-                using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    // The data must be on disk before the rename, or a power cut can leave a renamed empty file.
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, _path, overwrite: true);
+                AtomicFile.WriteAllBytes(_path, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 LogHub.Error($"Prefs: saving to '{_path}' failed, values kept in memory: {e.Message}");
-                TryDelete(tmp);
                 return false;
             }
             _dirty = false;
@@ -423,41 +411,6 @@ public static class Prefs
         {
             _saveBlocked = $"the unusable file could not be moved aside ({e.Message})";
             LogHub.Warning($"Prefs: '{full}' is unusable ({reason}) and could not be moved aside ({e.Message}); starting empty, saving disabled");
-        }
-    }
-
-    // A crash between writing and renaming leaves "<path>.<guid>.tmp"; it never holds the only copy.
-    private static void RemoveLeftoverTempFiles(string full)
-    {
-        string? dir = System.IO.Path.GetDirectoryName(full);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
-            return;
-        string prefix = System.IO.Path.GetFileName(full) + ".";
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(dir))
-            {
-                string name = System.IO.Path.GetFileName(file);
-                if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(TempSuffix, StringComparison.Ordinal)
-                    && name.Length == prefix.Length + 32 + TempSuffix.Length)
-                    TryDelete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Leftovers are harmless; they are never read.
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Best effort; a leftover is removed at the next Open.
         }
     }
 }

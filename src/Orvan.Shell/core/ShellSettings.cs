@@ -13,6 +13,7 @@ public sealed class ShellSettings
 
     public EndpointSettings AppDefConfig { get; set; } = new();
     public StartSettings ApplicationStart { get; set; } = new();
+    public ScramblingSettings Scrambling { get; set; } = new();
 
     public sealed class EndpointSettings
     {
@@ -32,6 +33,13 @@ public sealed class ShellSettings
         public bool? bHtppsProtocol { get; set; }
         [JsonConverter(typeof(JsonStringEnumConverter<LanguageId>))]
         public LanguageId? defaultLanguage { get; set; }
+    }
+
+    public sealed class ScramblingSettings
+    {
+        public string? LuaBytesKey { get; set; }
+        public string? ResBytesKey { get; set; }
+        public string? StrBytesKey { get; set; }
     }
 
     private static readonly JsonSerializerOptions Options = new()
@@ -59,7 +67,7 @@ public sealed class ShellSettings
         }
     }
 
-    /// <summary>Copies the set values onto the scene's components.</summary>
+    /// <summary>Copies the set values onto the scene's components and the process-wide keys.</summary>
     public void ApplyTo(AppDefConfig config, ApplicationStart start)
     {
         var e = AppDefConfig;
@@ -75,5 +83,6 @@ public sealed class ShellSettings
         if (s.isMutiLan is { } multi) start.isMutiLan = multi;
         if (s.bHtppsProtocol is { } https) start.bHtppsProtocol = https;
         if (s.defaultLanguage is { } lang) start.defaultLanguage = lang;
+        Orvan.Resource.ScrambleKeys.Apply(Scrambling);
     }
 }

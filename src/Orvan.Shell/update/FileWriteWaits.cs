@@ -1,0 +1,193 @@
+using System.Text;
+using Orvan.Engine;
+using ProtoBuf;
+
+namespace Orvan.Resource;
+
+/// <summary>
+/// Writes bytes, a text or an encoded record to a file on a new worker thread, creating missing folders.
+/// The file is replaced atomically: a crash or a failure leaves the old complete file, never a torn one.
+/// A failure goes to <see cref="FileTaskWait.error"/> (its full text).
+/// </summary>
+/// <remarks>The byte array given to the constructor is written by the worker: do not change it until the wait is over.</remarks>
+public sealed class OOvvWaitForFileWrite : FileTaskWait
+{
+    /// <summary>Starts writing all of <paramref name="data"/> to <paramref name="path"/>; <paramref name="count"/> is ignored (callers pass -1), the whole array is written.</summary>
+    public OOvvWaitForFileWrite(string path, byte[] data, int count) : base(started: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(data);
+        StartWorker(() => FileWrites.Replace(path, data));
+    }
+
+    /// <summary>Starts writing the UTF-8 bytes of <paramref name="strContent"/> (no byte-order mark) to <paramref name="path"/>.</summary>
+    public OOvvWaitForFileWrite(string path, string strContent) : base(started: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(strContent);
+        byte[] data = Encoding.UTF8.GetBytes(strContent);
+        StartWorker(() => FileWrites.Replace(path, data));
+    }
+
+    /// <summary>
+    /// Starts writing the Protocol Buffers encoding of <paramref name="extensible"/> to <paramref name="path"/>. The record is
+    /// encoded here, on the calling thread, so the worker never reads a record the caller goes on changing. A record
+    /// that encodes to nothing is not written (the old file stays) and reports "serializeData error, tyte is null!".
+    /// </summary>
+    public OOvvWaitForFileWrite(string path, IExtensible extensible) : base(started: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(extensible);
+        if (!FileWrites.TryEncode(extensible, out byte[] data, out string? failure))
+        {
+            error = failure;
+            MarkComplete();
+            return;
+        }
+        StartWorker(() => FileWrites.Replace(path, data));
+    }
+}
+
+/// <summary>
+/// Writes an encoded record (the asset list) to a file on a new worker thread, like <see cref="OOvvWaitForFileWrite"/>,
+/// with one in-flight flag for the whole process: <see cref="FileTaskWait.notComplete"/> of every instance (and
+/// <see cref="isInFlight"/>) reads true while any save is running. Saves never overlap and are written in the order
+/// they were created, so the last one requested is the one that stays.
+/// </summary>
+/// <remarks>
+/// Every constructor sets the flag; a finishing save clears it only when no other save is in flight. It starts
+/// clear: a flag that started set would keep anyone who waits for it waiting forever when no save was ever made.
+/// </remarks>
+public sealed class LockWaitforFileWrite : FileTaskWait
+{
+    // Guards the counters below and is the monitor the queued saves wait on.
+    private static readonly object s_gate = new();
+    // Saves created and not yet finished; the flag is cleared when it drops to 0.
+    private static int s_inFlight;
+    // The next ticket to hand out, and the ticket whose turn it is to write (first come, first written).
+    private static long s_nextTicket;
+    private static long s_serving;
+    // The shared in-flight flag, read without the lock by the main thread (acquire) and written under it (release).
+    private static bool s_notComplete;
+
+    /// <summary>
+    /// Starts writing the Protocol Buffers encoding of <paramref name="extensible"/> to <paramref name="path"/> after every
+    /// save created before it. The record is encoded here, on the calling thread; one that encodes to nothing is not
+    /// written (the old file stays) and reports "serializeData error, tyte is null!".
+    /// </summary>
+    public LockWaitforFileWrite(string path, IExtensible extensible) : base(started: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(extensible);
+        bool encoded = FileWrites.TryEncode(extensible, out byte[] data, out string? failure);
+        long ticket;
+        lock (s_gate)
+        {
+            s_inFlight++;
+            Volatile.Write(ref s_notComplete, true);
+            ticket = encoded ? s_nextTicket++ : -1;
+        }
+        if (!encoded)
+        {
+            error = failure;
+            MarkComplete();
+            return;
+        }
+        StartWorker(() => WriteInTurn(ticket, path, data));
+    }
+
+    /// <summary>Gets whether any save is in flight.</summary>
+    public static bool isInFlight => Volatile.Read(ref s_notComplete);
+
+    /// <summary>Gets whether any save is in flight: the flag is shared by every instance.</summary>
+    public override bool notComplete => isInFlight;
+
+    /// <summary>Gets whether this save is over (written or failed).</summary>
+    internal bool IsOver => base.notComplete == false;
+
+    protected override void MarkComplete()
+    {
+        base.MarkComplete();
+        lock (s_gate)
+        {
+            // A counter behind the flag: the first of two overlapping saves must not clear it while the second runs.
+            if (--s_inFlight == 0)
+                Volatile.Write(ref s_notComplete, false);
+        }
+    }
+
+    private static void WriteInTurn(long ticket, string path, byte[] data)
+    {
+        // A ticket queue rather than a plain lock: a plain lock lets the newer of two saves win the race and then be
+        // overwritten by the older one.
+        lock (s_gate)
+        {
+            while (s_serving != ticket)
+                Monitor.Wait(s_gate);
+        }
+        try
+        {
+            BeforeWriteForTests?.Invoke();
+            FileWrites.Replace(path, data);
+        }
+        finally
+        {
+            lock (s_gate)
+            {
+                s_serving++;
+                Monitor.PulseAll(s_gate);
+            }
+        }
+    }
+
+    /// <summary>Runs on the worker whose turn it is, just before it writes (tests hold the queue with it).</summary>
+    internal static Action? BeforeWriteForTests;
+
+    /// <summary>Puts the shared flag and queue back to their start state; only when no save is in flight (tests).</summary>
+    internal static void ResetForTests()
+    {
+        BeforeWriteForTests = null;
+        lock (s_gate)
+        {
+            s_inFlight = 0;
+            s_nextTicket = 0;
+            s_serving = 0;
+            Volatile.Write(ref s_notComplete, false);
+        }
+    }
+}
+
+/// <summary>The write steps shared by the file-writing waits.</summary>
+internal static class FileWrites
+{
+    internal const string EmptyRecordError = "serializeData error, tyte is null!";
+
+    /// <summary>Encodes <paramref name="record"/>; false with the error text when it fails or encodes to nothing.</summary>
+    internal static bool TryEncode(IExtensible record, out byte[] data, out string? error)
+    {
+        error = null;
+        try
+        {
+            data = UpdateUtils.SerializeToBytes(record);
+        }
+        catch (Exception e)
+        {
+            data = [];
+            error = e.ToString();
+            return false;
+        }
+        if (data.Length == 0)
+        {
+            error = EmptyRecordError;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="data"/>, creating its folder. Written to a
+    /// temporary file beside it and renamed over it, instead of deleting the old file first: a crash between the two
+    /// steps would lose the old content, and a crash during the write would leave a torn file.
+    /// </summary>
+    internal static void Replace(string path, byte[] data) => AtomicFile.WriteAllBytes(path, data);
+}

@@ -1,0 +1,100 @@
+using ProtoBuf;
+
+namespace Orvan.Resource;
+
+// The wire form is shared with the content packer and the CDN: every member is required so it is written even
+// at its default value, and every record derives from Extensible so fields added by a newer packer survive a
+// decode and encode. protobuf-net silently drops a null string even when it is required, so no string that
+// goes on the wire may be null.
+
+/// <summary>One content file of the asset list: its relative name, CDN MD5, stored size and location bits.</summary>
+[ProtoContract(Name = "UpdateFileInfo")]
+public class UpdateFileInfo : Extensible
+{
+    private string _name = "";
+    private string _md5 = "";
+
+    // ---- Wire members ----
+    /// <summary>Gets or sets the relative file name, also the record's key in its map (null is stored as "").</summary>
+    [ProtoMember(1, Name = "name", IsRequired = true)]
+    public string name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>Gets or sets the lower-case hexadecimal MD5 of the file as served; "0" marks it missing, damaged or not yet downloaded (null is stored as "").</summary>
+    [ProtoMember(2, Name = "md5", IsRequired = true)]
+    public string md5 { get => _md5; set => _md5 = value ?? ""; }
+
+    /// <summary>Gets or sets the length in bytes of the stored (inflated) file; 0 means unknown.</summary>
+    [ProtoMember(3, Name = "size", IsRequired = true)]
+    public long size { get; set; }
+
+    /// <summary>Gets or sets the <see cref="UpdateFileTag"/> bits.</summary>
+    [ProtoMember(4, Name = "location", IsRequired = true)]
+    public int location { get; set; }
+
+    // ---- Location bits ----
+    /// <summary>Gets or sets the <see cref="UpdateFileTag.InLocalPath"/> bit: the file is in the writable folder.</summary>
+    public bool isInLocalPath { get => Has(UpdateFileTag.InLocalPath); set => Set(UpdateFileTag.InLocalPath, value); }
+
+    /// <summary>Gets or sets the <see cref="UpdateFileTag.DynLoad"/> bit: the file belongs to a dynamically loaded module.</summary>
+    public bool isDynRes { get => Has(UpdateFileTag.DynLoad); set => Set(UpdateFileTag.DynLoad, value); }
+
+    /// <summary>Gets or sets the <see cref="UpdateFileTag.IsZip"/> bit: the CDN serves the file zlib-compressed.</summary>
+    public bool isZip { get => Has(UpdateFileTag.IsZip); set => Set(UpdateFileTag.IsZip, value); }
+
+    /// <summary>Gets or sets the <see cref="UpdateFileTag.IsLua"/> bit: the record belongs in the script map.</summary>
+    public bool isLua { get => Has(UpdateFileTag.IsLua); set => Set(UpdateFileTag.IsLua, value); }
+
+    /// <summary>Gets or sets the negation of the <see cref="UpdateFileTag.NoCompareMd5"/> bit: a download is checked against <see cref="md5"/>.</summary>
+    public bool wantCompareMd5 { get => !Has(UpdateFileTag.NoCompareMd5); set => Set(UpdateFileTag.NoCompareMd5, !value); }
+
+    /// <summary>Gets or sets the <see cref="UpdateFileTag.IsDownBackground"/> bit: the background downloader may fetch the file.</summary>
+    public bool issDownBackground { get => Has(UpdateFileTag.IsDownBackground); set => Set(UpdateFileTag.IsDownBackground, value); }
+
+    /// <summary>Gets whether <see cref="md5"/> is not "0", i.e. the file is not marked missing or damaged.</summary>
+    public bool isDownSus => _md5 != "0";
+
+    private bool Has(int bit) => (location & bit) != 0;
+
+    private void Set(int bit, bool on) => location = on ? location | bit : location & ~bit;
+}
+
+/// <summary>The asset list: the versions it describes and every content file, scripts apart from the rest.</summary>
+[ProtoContract(Name = "UpdateFileInfoDic")]
+public class UpdateFileInfoDic : Extensible
+{
+    // ---- Versions ----
+    /// <summary>The resource version of this list; null until set or decoded.</summary>
+    public string? strResVersion;
+    /// <summary>The app version "major.minor.patch" of this list; null until set or decoded.</summary>
+    public string? strAppVersion;
+    /// <summary>The code (script) version of this list; null until set or decoded.</summary>
+    public string? strCodeVersion;
+
+    // ---- Files ----
+    /// <summary>Gets or sets every non-script file by relative name.</summary>
+    [ProtoMember(4, Name = "dicResInfo", IsRequired = true)]
+    public Dictionary<string, UpdateFileInfo> dicResInfo { get; set; } = new();
+
+    /// <summary>Gets or sets every Lua script file by relative name.</summary>
+    [ProtoMember(5, Name = "dicLuaInfo", IsRequired = true)]
+    public Dictionary<string, UpdateFileInfo> dicLuaInfo { get; set; } = new();
+
+    // The versions start null, yet a required member must always be on the wire: a null one is written as "".
+    [ProtoMember(1, Name = "strResVersion", IsRequired = true)]
+    private string WireResVersion { get => strResVersion ?? ""; set => strResVersion = value; }
+
+    [ProtoMember(2, Name = "strAppVersion", IsRequired = true)]
+    private string WireAppVersion { get => strAppVersion ?? ""; set => strAppVersion = value; }
+
+    [ProtoMember(3, Name = "strCodeVersion", IsRequired = true)]
+    private string WireCodeVersion { get => strCodeVersion ?? ""; set => strCodeVersion = value; }
+}
+
+/// <summary>The background-download list "assetlistdown": the files to fetch in the background, in order.</summary>
+[ProtoContract(Name = "UpdateFileInfoList")]
+public class UpdateFileInfoList : Extensible
+{
+    /// <summary>Gets or sets the files to fetch, in order.</summary>
+    [ProtoMember(1, Name = "listResDown", IsRequired = true)]
+    public List<UpdateFileInfo> listResDown { get; set; } = new();
+}
