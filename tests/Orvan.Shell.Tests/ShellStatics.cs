@@ -33,6 +33,8 @@ internal static class ShellStatics
         ResourcePath.ResetForTests();
         ScrambleKeys.ResetForTests();
         LockWaitforFileWrite.ResetForTests();
+        ResourceManager.ResetForTests();
+        SilentDownManager.SetForTests(null);
         TimeUtils.realtimeSinceStartup = 0;
         TimeUtils.time = 0;
     }

@@ -52,7 +52,7 @@ public static class PackCache
 /// <summary>A pack fetched through <see cref="PackCache"/>: yield it, then read <see cref="Pack"/> or <see cref="Error"/>.</summary>
 public sealed class PackCacheRequest : AsyncOp
 {
-    private readonly Task<(AssetPack? Pack, string? Error, bool FromCache)> _work;
+    private readonly Task<(AssetPack? Pack, string? Error, bool FromCache, byte[] Bytes)> _work;
 
     internal PackCacheRequest(string url, int version, string folder)
     {
@@ -70,10 +70,12 @@ public sealed class PackCacheRequest : AsyncOp
     public AssetPack? Pack => IsDone ? _work.Result.Pack : null;
     /// <summary>Gets the failure text once done (null on success).</summary>
     public string? Error => IsDone ? _work.Result.Error : null;
+    /// <summary>Gets the pack file's bytes once done (empty on failure).</summary>
+    public byte[] Bytes => IsDone ? _work.Result.Bytes : [];
     /// <summary>Gets whether the pack came from the cache without a download.</summary>
     public bool FromCache => IsDone && _work.Result.FromCache;
 
-    private static async Task<(AssetPack?, string?, bool)> RunAsync(string url, int version, string folder)
+    private static async Task<(AssetPack?, string?, bool, byte[])> RunAsync(string url, int version, string folder)
     {
         string key = PackCache.KeyOf(url);
         string path = Path.Combine(folder, $"{key}.v{version}");
@@ -82,11 +84,12 @@ public sealed class PackCacheRequest : AsyncOp
         {
             if (File.Exists(path))
             {
-                var cached = AssetPack.LoadFromMemory(await File.ReadAllBytesAsync(path).ConfigureAwait(false));
+                var stored = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                var cached = AssetPack.LoadFromMemory(stored);
                 if (cached is not null)
                 {
                     cached.Name = name;
-                    return (cached, null, true);
+                    return (cached, null, true, stored);
                 }
                 // A damaged cache entry is dropped and fetched again.
                 LogHub.Warning($"Pack cache: the cached copy of {url} is damaged; downloading it again.");
@@ -95,19 +98,19 @@ public sealed class PackCacheRequest : AsyncOp
 
             using var request = EngineRequest.Get(url);
             await request.Completion.ConfigureAwait(false);
-            if (!string.IsNullOrEmpty(request.Error)) return (null, request.Error, false);
+            if (!string.IsNullOrEmpty(request.Error)) return (null, request.Error, false, []);
             var bytes = request.Bytes;
             var pack = AssetPack.LoadFromMemory(bytes);
-            if (pack is null) return (null, $"not a pack: {url}", false);
+            if (pack is null) return (null, $"not a pack: {url}", false, []);
             pack.Name = name;
 
             Keep(folder, key, path, bytes);
-            return (pack, null, false);
+            return (pack, null, false, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogHub.Error($"Pack cache: {url}: {e.Message}");
-            return (null, $"pack cache failed: {e.Message}", false);
+            return (null, $"pack cache failed: {e.Message}", false, []);
         }
     }
 

@@ -16,6 +16,14 @@ public class UpdateManager : Component
     /// <summary>The record shared with the update screen.</summary>
     public UpdateStateMVo oOppm_updateStateMVo = new();
 
+    // ---- Content tables ----
+    /// <summary>The installed asset list; empty until the update flow installs one.</summary>
+    public UpdateFileInfoDic dataFileVersion = new();
+    /// <summary>The asset-to-bundle table from the merge configuration: resource path (exact text) → place in a merged bundle.</summary>
+    public Dictionary<string, MergeBundleConfigBVo> oOppm_dicAssetsToAb = new(StringComparer.Ordinal);
+    /// <summary>The bundle dependency manifest; null until the manifest bundle is read.</summary>
+    public PackManifest? oOppm_mainfest;
+
     /// <summary>
     /// Gets the single manager: finds or creates the object "UpdateManager" (kept across scenes) and adds
     /// the variant for this platform.
@@ -45,6 +53,51 @@ public class UpdateManager : Component
 
     /// <summary>Starts the variant's update; the base calls back at once.</summary>
     protected virtual void OnLoad(UpdateFinishCallback? callback) => callback?.Invoke();
+
+    // ---- Content services ----
+    /// <summary>
+    /// Gets where a bundle is read from: 1 (writable folder) when the asset list marks it as local, when it is
+    /// unlisted but present there, or unlisted while an asset list is installed; else 0 (package).
+    /// </summary>
+    public int FFeeGetResLocation(string abName)
+    {
+        ArgumentNullException.ThrowIfNull(abName);
+        if (dataFileVersion.dicResInfo.TryGetValue(abName, out var info) && info is not null)
+            return info.isInLocalPath ? 1 : 0;
+        if (ResourcePath.IsSafeRelativeName(abName) && ResourcePath.ExitsLocalFile(abName)) return 1;
+        return dataFileVersion.dicResInfo.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>Gets [bundle name, asset name] of a resource path: the merge entry when listed (exact text), else [path lower-cased, null] (the main asset).</summary>
+    public string?[] FFeeGetAbName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (oOppm_dicAssetsToAb.TryGetValue(path, out var vo) && vo is not null)
+            return [vo.strBundle, vo.strAssetName];
+        return [path.ToLowerInvariant(), null];
+    }
+
+    /// <summary>Gets every bundle <paramref name="abName"/> depends on, directly or indirectly, in manifest order; empty without a manifest.</summary>
+    public string[] FFeeGetAllDependencies(string abName)
+    {
+        ArgumentNullException.ThrowIfNull(abName);
+        return oOppm_mainfest?.GetAllDependencies(abName) ?? [];
+    }
+
+    /// <summary>Marks the script file <paramref name="strKey"/> of the asset list for fetching again (its MD5 becomes "0").</summary>
+    public void FlagMissingLuaFile(string strKey) => FlagMissing(dataFileVersion.dicLuaInfo, strKey);
+
+    /// <summary>Marks the resource file <paramref name="strKey"/> of the asset list for fetching again (its MD5 becomes "0").</summary>
+    public void FlagMissingResFile(string strKey) => FlagMissing(dataFileVersion.dicResInfo, strKey);
+
+    /// <summary>Compares the local and CDN versions and calls <paramref name="oncall"/>; the base calls back at once.</summary>
+    public virtual void FFeeCompareVersion(UpdateFinishCallback? oncall, bool isFirst = false) => oncall?.Invoke();
+
+    private static void FlagMissing(Dictionary<string, UpdateFileInfo> files, string strKey)
+    {
+        ArgumentNullException.ThrowIfNull(strKey);
+        if (files.TryGetValue(strKey, out var info) && info is not null) info.md5 = "0";
+    }
 
     /// <summary>Sets the state shown on the update screen.</summary>
     public void SetState(UpdateState state) => oOppm_updateStateMVo.m_updateState = state;
