@@ -1,0 +1,7 @@
+local login = {}
+
+function login.Show()
+    print("login screen")
+end
+
+return login

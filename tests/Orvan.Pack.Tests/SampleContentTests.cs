@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Orvan.Engine;
+
+namespace Orvan.Pack.Tests;
+
+/// <summary>The sample content in samples/content packs, and it scrambles with the shell's own keys.</summary>
+public class SampleContentTests : IDisposable
+{
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "orvan-pack-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        PackageFileSystem.ReleaseAll();
+        if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Orvan.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (Orvan.slnx) was not found above the test folder");
+    }
+
+    [Fact]
+    public void The_sample_content_packs_with_an_atlas_dependency_a_zipped_and_a_background_file()
+    {
+        string root = RepoRoot();
+        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(root, "samples", "content"), OutDir = _out });
+
+        Assert.Empty(result.Warnings);
+        Assert.Equal(["Main", "login"], result.Scripts);
+        Assert.Equal("1.0.0:2:2", File.ReadAllText(Path.Combine(result.CdnDir, "version.txt")));
+        var list = ContentFolder.ReadList(File.ReadAllBytes(Path.Combine(result.CdnDir, "assetlist")));
+        Assert.Contains(list.dicResInfo.Values, f => f.isZip);
+        Assert.Contains(list.dicResInfo.Values, f => f.issDownBackground);
+        var manifest = ContentFolder.OpenPack(File.ReadAllBytes(Path.Combine(result.PackageDir, "Android"))).LoadAsset<PackManifest>(PackManifest.AssetName);
+        Assert.Equal(["uiatlas/common"], manifest!.GetAllDependencies("uiprefabs/login"));
+    }
+
+    [Fact]
+    public void The_sample_settings_carry_the_same_scrambling_keys_as_the_shell()
+    {
+        string root = RepoRoot();
+        Assert.Equal(Keys(Path.Combine(root, "src", "Orvan.Desktop", "orvan.settings.json")),
+            Keys(Path.Combine(root, "samples", "content", "orvan.settings.json")));
+    }
+
+    private static string[] Keys(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var s = doc.RootElement.GetProperty("Scrambling");
+        return new[] { "LuaBytesKey", "ResBytesKey", "StrBytesKey" }.Select(k => s.GetProperty(k).GetString()!).ToArray();
+    }
+}

@@ -1,0 +1,3 @@
+using Orvan.Pack;
+
+return PackCommand.Run(args, Console.Out, Console.Error);
