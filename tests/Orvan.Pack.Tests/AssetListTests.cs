@@ -30,7 +30,7 @@ public class AssetListTests : IDisposable
         var list = ContentFolder.ReadList(_content.Cdn("assetlist"));
         var records = list.dicResInfo.Values.Concat(list.dicLuaInfo.Values).ToList();
 
-        var served = ContentFolder.FilesUnder(_content.CdnDir).Except(["version.txt", "assetlist", "assetlistdown"]);
+        var served = ContentFolder.FilesUnder(_content.CdnDir).Except(["version.txt", "assetlist", "assetlistdown", "version.txt.sig", "assetlist.sig"]);
         Assert.Equal(served, records.Select(r => r.name).Order(StringComparer.Ordinal));
         foreach (var r in records)
         {
@@ -50,7 +50,7 @@ public class AssetListTests : IDisposable
         var package = ContentFolder.ReadList(_content.Package("assetlist"));
         var cdn = ContentFolder.ReadList(_content.Cdn("assetlist"));
 
-        var packaged = ContentFolder.FilesUnder(_content.PackageDir).Except(["version.txt", "assetlist"]);
+        var packaged = ContentFolder.FilesUnder(_content.PackageDir).Except(["version.txt", "assetlist", "publisher.pem"]);
         Assert.Equal(packaged, package.dicResInfo.Keys.Order(StringComparer.Ordinal));
         foreach (var (name, r) in package.dicResInfo)
         {

@@ -1,3 +1,5 @@
+using Orvan.Resource;
+
 namespace Orvan.Pack.Tests;
 
 /// <summary>The same content gives the same bytes, whatever the file times or the run.</summary>
@@ -27,8 +29,19 @@ public class DeterminismTests : IDisposable
         var first = ContentFolder.FilesUnder(_content.Out);
         Assert.Equal(first, ContentFolder.FilesUnder(out2));
         Assert.Contains("package.apk", first);
+        string publicKey = File.ReadAllText(Path.Combine(_content.PackageDir, ContentSignature.PublicKeyFileName));
         foreach (string rel in first)
+        {
+            if (rel.EndsWith(ContentSignature.SignatureSuffix, StringComparison.Ordinal))
+            {
+                // ECDSA signatures carry a fresh random number each time: both must verify, the bytes differ.
+                string signed = rel[..^ContentSignature.SignatureSuffix.Length];
+                foreach (string root in new[] { _content.Out, out2 })
+                    Assert.True(ContentSignature.Verify(File.ReadAllBytes(Path.Combine(root, signed)), File.ReadAllBytes(Path.Combine(root, rel)), publicKey), $"{rel} does not verify");
+                continue;
+            }
             Assert.True(File.ReadAllBytes(Path.Combine(_content.Out, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(out2, rel))), $"{rel} differs between the builds");
+        }
     }
 
     [Fact]

@@ -156,11 +156,11 @@ public class PackRulesTests : IDisposable
         _content.WithStandardContent().Pack();
 
         Assert.Equal(
-            ["Android", "assetlist", "config/common", "lua/lua", "mergeconfig", "uiatlas/common", "uiprefabs/bag", "uiprefabs/login", "version.txt"],
+            ["Android", "assetlist", "config/common", "lua/lua", "mergeconfig", "publisher.pem", "uiatlas/common", "uiprefabs/bag", "uiprefabs/login", "version.txt"],
             ContentFolder.FilesUnder(_content.PackageDir));
         Assert.Equal(
-            ["Android", "assetlist", "assetlistdown", "config/common", "icon/goods/item_01", "icon/goods/item_02", "lua/lua", "luabytes/Main",
-             "luabytes/login", "mergeconfig", "sound/bgm/town", "uiatlas/common", "uiprefabs/bag", "uiprefabs/login", "version.txt"],
+            ["Android", "assetlist", "assetlist.sig", "assetlistdown", "config/common", "icon/goods/item_01", "icon/goods/item_02", "lua/lua", "luabytes/Main",
+             "luabytes/login", "mergeconfig", "sound/bgm/town", "uiatlas/common", "uiprefabs/bag", "uiprefabs/login", "version.txt", "version.txt.sig"],
             ContentFolder.FilesUnder(_content.CdnDir));
     }
 
@@ -172,7 +172,7 @@ public class PackRulesTests : IDisposable
             .Pack();
 
         Assert.Equal(
-            ["Android", "assetlist", "lua/lua", "mergeconfig", "sound/bgm/town", "uiprefabs/bag", "uiprefabs/login", "version.txt"],
+            ["Android", "assetlist", "lua/lua", "mergeconfig", "publisher.pem", "sound/bgm/town", "uiprefabs/bag", "uiprefabs/login", "version.txt"],
             ContentFolder.FilesUnder(_content.PackageDir));
         var packaged = ContentFolder.ReadList(_content.Package("assetlist"));
         Assert.Equal(["Android", "lua/lua", "mergeconfig", "sound/bgm/town", "uiprefabs/bag", "uiprefabs/login"],
@@ -221,7 +221,8 @@ public class PackRulesTests : IDisposable
             .Rules(ContentFolder.StandardRules.Replace("\"zip\": [", "\"zip\": [\"nothing/*\", "))
             .Pack(log: log);
 
-        Assert.Equal(2, result.Warnings.Count);
+        var content = result.Warnings.Where(w => !w.Contains("signing key", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, content.Count);
         Assert.Contains(result.Warnings, w => w.Contains("Unused/readme.md", StringComparison.Ordinal));
         Assert.Contains(result.Warnings, w => w.Contains("\"nothing/*\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("warning: ", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvan.Engine;
 using Orvan.Resource;
 
 namespace Orvan.Pack;
@@ -15,8 +16,12 @@ internal static class PackSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Finds the settings file (the given one, else the source folder's), checks the keys and installs them in <see cref="ScrambleKeys"/>.</summary>
-    public static void ApplyKeys(string? settingsFile, string sourceDir)
+    /// <summary>
+    /// Finds the settings file (the given one, else the source folder's), checks the keys and installs them in
+    /// <see cref="ScrambleKeys"/>; returns the publisher's signing key (PEM), or null when none is configured.
+    /// A configured key file that does not exist yet is created with a new key (a development set-up).
+    /// </summary>
+    public static string? ApplyKeys(string? settingsFile, string sourceDir, List<string> warnings)
     {
         string path;
         if (settingsFile is not null)
@@ -54,6 +59,33 @@ internal static class PackSettings
         if (s.LuaBytesKey == s.ResBytesKey || s.LuaBytesKey == s.StrBytesKey || s.ResBytesKey == s.StrBytesKey)
             throw new PackException($"settings {path}: the three Scrambling keys must differ");
         ScrambleKeys.Set(s.LuaBytesKey!, s.ResBytesKey!, s.StrBytesKey!);
+        return SigningKey(settings.Signing, path, warnings);
+    }
+
+    private static string? SigningKey(ShellSettings.SigningSettings signing, string settingsPath, List<string> warnings)
+    {
+        if (string.IsNullOrWhiteSpace(signing.PrivateKeyFile))
+        {
+            warnings.Add("no Signing.PrivateKeyFile in the settings: the CDN's version text and asset list are not signed, and clients will not install them");
+            return null;
+        }
+        string keyPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(settingsPath)!, signing.PrivateKeyFile));
+        try
+        {
+            if (!File.Exists(keyPath))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(keyPath)!);
+                AtomicFile.WriteAllBytes(keyPath, System.Text.Encoding.ASCII.GetBytes(ContentSignature.NewPrivateKey()));
+                warnings.Add($"created a new signing key {keyPath}; keep it private and keep it: clients only trust content signed with it");
+            }
+            string pem = File.ReadAllText(keyPath);
+            ContentSignature.PublicKeyOf(pem); // refuses anything that is not a usable key
+            return pem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            throw new PackException($"signing key {keyPath}: {e.Message}", e);
+        }
     }
 
     private static void Check(string? key, string name, string path)

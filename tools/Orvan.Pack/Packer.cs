@@ -55,10 +55,10 @@ public static partial class Packer
             throw new PackException($"the source folder {source} lies inside the output the packer replaces");
 
         var log = options.Log ?? (_ => { });
-        PackSettings.ApplyKeys(options.SettingsFile, source);
+        var warnings = new List<string>();
+        string? signingKey = PackSettings.ApplyKeys(options.SettingsFile, source, warnings);
         var rules = PackRules.Load(source);
         string[] version = ParseVersion(rules.Version);
-        var warnings = new List<string>();
         var plan = PackPlan.Make(source, rules, platform!, warnings);
         var flags = new FileFlags(rules);
 
@@ -118,8 +118,16 @@ public static partial class Packer
         foreach (var f in inPackage) WriteFile(packageDir, f.Name, f.Bytes);
 
         string cdnDir = Path.Combine(cdnRoot, platform!);
+        byte[] cdnListBytes = UpdateUtils.SerializeToBytes(cdnList);
         WriteFile(cdnDir, PackPlan.VersionFile, versionBytes);
-        WriteFile(cdnDir, PackPlan.AssetListFile, UpdateUtils.SerializeToBytes(cdnList));
+        WriteFile(cdnDir, PackPlan.AssetListFile, cdnListBytes);
+        if (signingKey is not null)
+        {
+            // Detached signatures: the files keep their formats, and the package carries the key to check them.
+            WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.VersionFile), ContentSignature.Sign(versionBytes, signingKey));
+            WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.AssetListFile), ContentSignature.Sign(cdnListBytes, signingKey));
+            WriteFile(packageDir, ContentSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(ContentSignature.PublicKeyOf(signingKey)));
+        }
         WriteFile(cdnDir, PackPlan.AssetListDownFile, downPack);
         foreach (var f in files) WriteFile(cdnDir, f.Name, cdnBytes[f.Name]);
 

@@ -196,7 +196,8 @@ public sealed class EngineRequest : AsyncOp, IDisposable
             }
             catch (OperationCanceledException)
             {
-                Fail(_disposed ? "cancelled" : $"timed out after {TimeoutSeconds} s: {Url}");
+                // No URL in error texts: they are logged unmasked and URLs carry tickets and hashes.
+                Fail(_disposed ? "cancelled" : $"timed out after {TimeoutSeconds} s");
             }
             catch (Exception e)
             {
@@ -270,7 +271,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
             long? length = response.Content.Headers.ContentLength;
             if (length > Array.MaxLength)
             {
-                Fail($"response too large ({length} bytes): {Url}");
+                Fail($"response too large ({length} bytes)");
                 return;
             }
             if (length is long known)
@@ -284,7 +285,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
             {
                 if (buffer.Length + read > Array.MaxLength)
                 {
-                    Fail($"response too large: {Url}");
+                    Fail("response too large");
                     return;
                 }
                 buffer.Write(chunk, 0, read);

@@ -14,6 +14,7 @@ public sealed class ShellSettings
     public EndpointSettings AppDefConfig { get; set; } = new();
     public StartSettings ApplicationStart { get; set; } = new();
     public ScramblingSettings Scrambling { get; set; } = new();
+    public SigningSettings Signing { get; set; } = new();
 
     public sealed class EndpointSettings
     {
@@ -40,6 +41,13 @@ public sealed class ShellSettings
         public string? LuaBytesKey { get; set; }
         public string? ResBytesKey { get; set; }
         public string? StrBytesKey { get; set; }
+    }
+
+    /// <summary>The publisher's signing key, for the content packer (the client reads the public key from its package).</summary>
+    public sealed class SigningSettings
+    {
+        /// <summary>Gets or sets the PEM file of the ECDSA P-256 private key, relative to the settings file.</summary>
+        public string? PrivateKeyFile { get; set; }
     }
 
     private static readonly JsonSerializerOptions Options = new()

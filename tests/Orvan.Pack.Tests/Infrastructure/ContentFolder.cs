@@ -60,7 +60,10 @@ internal sealed class ContentFolder : IDisposable
     public ContentFolder Rules(string json) => File(PackRules.FileName, json);
 
     public void WriteSettings(string lua, string res, string str) =>
-        File(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{lua}}", "ResBytesKey": "{{res}}", "StrBytesKey": "{{str}}" } }""");
+        File(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{lua}}", "ResBytesKey": "{{res}}", "StrBytesKey": "{{str}}" }, "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }""");
+
+    /// <summary>Gets the publisher key file the settings name (created by the first build).</summary>
+    public string KeyFile => Path.Combine(Root, "keys", "publisher.pem");
 
     /// <summary>Writes templates, an atlas over a texture, merged texts, background icons, sounds and two scripts, with <see cref="StandardRules"/>.</summary>
     public ContentFolder WithStandardContent()
