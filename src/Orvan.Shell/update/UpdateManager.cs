@@ -7,7 +7,7 @@ namespace Orvan.Resource;
 /// The update driver: runs the resource update before the game scripts start. A component on its own
 /// scene object "UpdateManager", in a variant chosen once per process by platform.
 /// </summary>
-public class UpdateManager : Component
+public partial class UpdateManager : Component
 {
     public const string luaFileName = "lua/lua";
 
