@@ -35,6 +35,7 @@ internal static class ShellStatics
         LockWaitforFileWrite.ResetForTests();
         ResourceManager.ResetForTests();
         SilentDownManager.SetForTests(null);
+        OOvvWaitForCopyLua.ResetForTests();
         TimeUtils.realtimeSinceStartup = 0;
         TimeUtils.time = 0;
     }
