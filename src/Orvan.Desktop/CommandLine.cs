@@ -19,6 +19,10 @@ public sealed record LaunchOptions
     public string DataDir { get; init; } = DefaultDataDir();
     /// <summary>Gets the absolute path of the PNG to save of the last frame before quitting (--screenshot), or null.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Gets the "host:port" of a development server the four endpoint settings point at (--server), or null.</summary>
+    public string? Server { get; init; }
+    /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
+    public string? PackagePath { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
@@ -44,6 +48,10 @@ public sealed record LaunchOptions
                                         (default: ./run/devices under the current folder).
           --screenshot FILE             Save the last frame as a PNG file before quitting (window only,
                                         not with --headless).
+          --server HOST:PORT            Point the whitelist and CDN-information endpoints at a development
+                                        server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
+          --package FILE                Install this app package (the packer's package.apk) on the emulated
+                                        Android device before it starts.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -96,6 +104,16 @@ public sealed record LaunchOptions
                 case "--screenshot":
                     options = options with { ScreenshotPath = FullPath(name, TakeValue(args, ref i, name, inlineValue)) };
                     break;
+                case "--server":
+                    options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--package":
+                {
+                    string path = FullPath(name, TakeValue(args, ref i, name, inlineValue));
+                    if (!File.Exists(path)) throw new LaunchOptionsException(name, $"--package file not found: '{path}'.");
+                    options = options with { PackagePath = path };
+                    break;
+                }
                 default:
                     throw new LaunchOptionsException(name, $"unknown option {name}.");
             }
@@ -103,12 +121,26 @@ public sealed record LaunchOptions
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new LaunchOptionsException("--screenshot", "--screenshot needs the window; it cannot be used with --headless.");
+        if (options.PackagePath is not null && options.Device != DeviceKind.Android)
+            throw new LaunchOptionsException("--package", "--package installs an Android package; use it with --device android.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
     }
 
-    private static bool IsKnown(string name) => name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot";
+    private static bool IsKnown(string name) =>
+        name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package";
+
+    private static string ParseServer(string value)
+    {
+        // Only a host name or address and a port: the value becomes part of every endpoint URL.
+        int colon = value.LastIndexOf(':');
+        bool ok = colon > 0
+            && value[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            && port is >= 1 and <= 65535;
+        return ok ? value : throw new LaunchOptionsException("--server", $"--server needs HOST:PORT (a host name or address and a port from 1 to 65535), got '{value}'.");
+    }
 
     private static string TakeValue(string[] args, ref int i, string name, string? inlineValue)
     {

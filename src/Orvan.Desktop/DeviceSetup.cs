@@ -6,7 +6,7 @@ namespace Orvan.Desktop;
 public static class DeviceSetup
 {
     /// <summary>Loads (or creates) the device of <paramref name="kind"/> under <paramref name="dataRoot"/> and makes it current.</summary>
-    public static DeviceProfile Prepare(DeviceKind kind, string dataRoot)
+    public static DeviceProfile Prepare(DeviceKind kind, string dataRoot, string? packageToInstall = null)
     {
         var profile = DeviceProfile.LoadOrCreate(kind, dataRoot);
         DeviceInfo.Apply(profile);
@@ -14,8 +14,23 @@ public static class DeviceSetup
         Prefs.Open(profile.PrefsPath);
         // Only a person at a desktop gets a real browser; phones record the URL they were asked to open.
         AppHost.AllowSystemBrowser = kind == DeviceKind.Desktop;
+        if (packageToInstall is not null) InstallPackage(profile, packageToInstall);
         EnsurePackage(profile);
         return profile;
+    }
+
+    /// <summary>Replaces the emulated phone's app package with <paramref name="apk"/> (checked to be a zip with an "assets/" folder).</summary>
+    public static void InstallPackage(DeviceProfile profile, string apk)
+    {
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(apk))
+        {
+            if (!zip.Entries.Any(e => e.FullName.StartsWith("assets/", StringComparison.Ordinal)))
+                throw new InvalidDataException($"{apk} is not an app package: it has no assets/ folder.");
+        }
+        // The cached archive must let go of the old file before it is replaced.
+        PackageFileSystem.Release(profile.PackagePath);
+        AtomicFile.WriteAllBytes(profile.PackagePath, File.ReadAllBytes(apk));
+        LogHub.Info($"Desktop: installed the app package {apk}.");
     }
 
     private static void EnsurePackage(DeviceProfile profile)

@@ -38,7 +38,16 @@ public static class Program
             headless = true;
         }
 
-        var profile = DeviceSetup.Prepare(options.Device, options.DataDir);
+        DeviceProfile profile;
+        try
+        {
+            profile = DeviceSetup.Prepare(options.Device, options.DataDir, options.PackagePath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"orvan: the device could not be set up: {e.Message}");
+            return 1;
+        }
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})" });
         if (options.ScreenshotPath is { } shot)
@@ -52,6 +61,7 @@ public static class Program
         }
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
+        if (options.Server is { } server) settings.PointEndpointsAt(server);
         Stage.Register(StartupScene.Name, () =>
         {
             StartupScene.Build(settings);

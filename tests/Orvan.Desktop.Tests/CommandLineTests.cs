@@ -22,6 +22,8 @@ public sealed class CommandLineTests
             ["--hidden", "--device", "desktop", "--screenshot", "/tmp/s.png"],
             new LaunchOptions { Hidden = true, Device = DeviceKind.Desktop, ScreenshotPath = Path.GetFullPath("/tmp/s.png") }
         },
+        { ["--server", "127.0.0.1:8080"], new LaunchOptions { Server = "127.0.0.1:8080" } },
+        { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -73,6 +75,12 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", new[] { "--screenshot", "a.png", "--headless" })]
     [InlineData("--hidden", new[] { "--headless", "--hidden" })]
     [InlineData("--headless", new[] { "--headless=yes" })]
+    [InlineData("--server", new[] { "--server", "127.0.0.1" })]
+    [InlineData("--server", new[] { "--server", "127.0.0.1:0" })]
+    [InlineData("--server", new[] { "--server", "127.0.0.1:70000" })]
+    [InlineData("--server", new[] { "--server", "evil.com/x?:80" })]
+    [InlineData("--server", new[] { "--server", ":80" })]
+    [InlineData("--package", new[] { "--package", "/no/such/package.apk" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -89,6 +97,8 @@ public sealed class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
+    [InlineData("--server")]
+    [InlineData("--package")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {
@@ -96,5 +106,38 @@ public sealed class CommandLineTests
         // Every option is accepted or asked for a value, never reported as unknown.
         var e = Record.Exception(() => LaunchOptions.Parse([option]));
         Assert.DoesNotContain("unknown option", e?.Message ?? "");
+    }
+
+    [Fact]
+    public void A_package_is_for_the_android_device_and_an_installed_one_replaces_the_old()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvan-cli-package").FullName;
+        try
+        {
+            string apk = Path.Combine(dir, "package.apk");
+            string folder = Path.Combine(dir, "src");
+            Directory.CreateDirectory(Path.Combine(folder, "Android"));
+            File.WriteAllText(Path.Combine(folder, "Android", "version.txt"), "1.0.0:9:9");
+            PackageFileSystem.CreatePackage(apk, folder);
+
+            var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--device", "ios", "--package", apk]));
+            Assert.Equal("--package", e.Option);
+            Assert.Equal(apk, LaunchOptions.Parse(["--package", apk]).PackagePath);
+
+            var profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, Path.Combine(dir, "devices"));
+            DeviceSetup.InstallPackage(profile, apk);
+            string url = PackageFileSystem.ToUrl(profile.PackagePath, "assets/Android/version.txt");
+            Assert.True(PackageFileSystem.TryReadAllBytes(url, out var bytes, out _));
+            Assert.Equal("1.0.0:9:9", System.Text.Encoding.UTF8.GetString(bytes));
+
+            File.WriteAllText(Path.Combine(dir, "notapackage.apk"), "text");
+            Assert.ThrowsAny<Exception>(() => DeviceSetup.InstallPackage(profile, Path.Combine(dir, "notapackage.apk")));
+            Assert.True(PackageFileSystem.TryReadAllBytes(url, out _, out _)); // the old package stays
+        }
+        finally
+        {
+            PackageFileSystem.ReleaseAll();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -313,7 +313,7 @@ public sealed class DevServer : IAsyncDisposable
         string path = context.Request.Path.Value ?? "/";
         var fault = Faults.Take(path);
         FaultBodyStream? body = null;
-        bool answered = true, aborted = false;
+        bool answered = true;
         try
         {
             if (fault is not null)
@@ -347,7 +347,7 @@ public sealed class DevServer : IAsyncDisposable
         finally
         {
             ReleaseSlot();
-            aborted = !answered || body?.Truncated == true || context.RequestAborted.IsCancellationRequested;
+            bool aborted = !answered || body?.Truncated == true || context.RequestAborted.IsCancellationRequested;
             Record(context, path, answered ? context.Response.StatusCode : 0, fault is not null, aborted);
         }
     }

@@ -75,6 +75,15 @@ public sealed class ShellSettings
         }
     }
 
+    /// <summary>Points the four endpoint settings at a server given as "host:port".</summary>
+    public void PointEndpointsAt(string hostAndPort)
+    {
+        AppDefConfig.LanHttpWhite = hostAndPort + "/white.php";
+        AppDefConfig.LanHttpCdn = hostAndPort + "/cdn.php";
+        AppDefConfig.WanHttpWhite = hostAndPort + "/cdnphp/html/white.php";
+        AppDefConfig.WanHttpCdn = hostAndPort + "/cdnphp/html/cdn.php";
+    }
+
     /// <summary>Copies the set values onto the scene's components and the process-wide keys.</summary>
     public void ApplyTo(AppDefConfig config, ApplicationStart start)
     {

@@ -1,0 +1,338 @@
+using System.Collections;
+using Orvan.Engine;
+
+namespace Orvan.Resource;
+
+/// <summary>
+/// Downloads one list of content files, a bounded number at a time, as frame-stepped tasks on a host component: each
+/// file is fetched by name with its MD5 as cache key, checked against that MD5, inflated when the CDN serves it zipped,
+/// stored atomically in the writable folder, and entered in the installed asset list, which is saved after every file.
+/// A pollable wait: it is over once the queue and the running set are both empty.
+/// </summary>
+/// <remarks>
+/// A downloader created with an empty list never completes; create one only for a non-empty list. Main thread only;
+/// hashing, inflating and writing run on worker threads.
+/// </remarks>
+public sealed class OOvvDownResHelper : IWait
+{
+    /// <summary>Receives progress after every finished file: <paramref name="intNum"/> is always 1, <paramref name="intHasDown"/> the files finished so far.</summary>
+    public delegate void OnProcess(int intNum, int intHasDown, UpdateFileInfo file);
+
+    // ---- Settings ----
+    /// <summary>The most files downloading at the same time; clamped to 1..<see cref="MaxParallelDownloads"/>.</summary>
+    public static int oOppintMultiCount = 8;
+
+    /// <summary>The hard ceiling of parallel downloads, whatever <see cref="oOppintMultiCount"/> or a download-now request says.</summary>
+    public const int MaxParallelDownloads = 8;
+
+    /// <summary>The inflate limit in bytes for a zipped file whose stored size is not listed (a decompression bomb fails the file).</summary>
+    public static long oOppMaxInflateBytes = 512L * 1024 * 1024;
+
+    /// <summary>The platform manifest bundle's name.</summary>
+    private static string ManifestName => ResourcePath.oOppstrManifestFile;
+
+    // ---- State ----
+    /// <summary>False once the queue and the running set are both empty.</summary>
+    public bool oOppm_notComplete = true;
+    /// <summary>Files finished (success or failure).</summary>
+    public int oOppm_intCurDownCount;
+    /// <summary>Files waiting to start, in order.</summary>
+    public readonly List<UpdateFileInfo> oOppm_listDown = new();
+    /// <summary>The queue by name.</summary>
+    public readonly Dictionary<string, UpdateFileInfo> oOppm_dicDown = new(StringComparer.Ordinal);
+    /// <summary>Files downloading now, by name.</summary>
+    public readonly Dictionary<string, UpdateFileInfo> oOppm_dicDownning = new(StringComparer.Ordinal);
+    /// <summary>Files stored successfully.</summary>
+    public readonly List<UpdateFileInfo> oOppm_listDone = new();
+    /// <summary>Files that failed, each name once.</summary>
+    public readonly List<UpdateFileInfo> oOppm_listFail = new();
+    /// <summary>The installed asset list this downloader updates and saves.</summary>
+    public readonly UpdateFileInfoDic oOppm_dataCacheFile;
+    /// <summary>The component that runs the per-file tasks.</summary>
+    public readonly Component oOppm_taskHost;
+    /// <summary>The progress callback, or null.</summary>
+    public readonly OnProcess? oOppm_onProcess;
+    /// <summary>The last asset-list save, or null.</summary>
+    public LockWaitforFileWrite? m_waitforWriteAssetlistFile;
+    /// <summary>Kept for callers; no save policy depends on it (bytes).</summary>
+    public long oOppm_perResAutoSave = 4_194_304;
+    /// <summary>Bytes stored since the start.</summary>
+    public long oOppm_lgAutoSaveLength;
+
+    // ---- Construction ----
+    /// <summary>Creates an empty downloader that stores into <paramref name="dataCacheFile"/> and runs its tasks on <paramref name="taskHost"/>.</summary>
+    public OOvvDownResHelper(Component taskHost, UpdateFileInfoDic dataCacheFile, OnProcess? onProcess)
+    {
+        ArgumentNullException.ThrowIfNull(taskHost);
+        ArgumentNullException.ThrowIfNull(dataCacheFile);
+        oOppm_taskHost = taskHost;
+        oOppm_dataCacheFile = dataCacheFile;
+        oOppm_onProcess = onProcess;
+    }
+
+    /// <summary>Creates a downloader and starts <paramref name="listDown"/> (queued at the end, up to the parallel limit at once).</summary>
+    public OOvvDownResHelper(Component taskHost, UpdateFileInfoDic dataCacheFile, List<UpdateFileInfo> listDown, OnProcess? onProcess)
+        : this(taskHost, dataCacheFile, onProcess)
+    {
+        InsertDownList(listDown, 1, false);
+    }
+
+    // ---- Results ----
+    /// <summary>Gets the files stored successfully.</summary>
+    public List<UpdateFileInfo> oOpplistDone => oOppm_listDone;
+
+    /// <summary>Gets the files that failed.</summary>
+    public List<UpdateFileInfo> oOpplistFail => oOppm_listFail;
+
+    /// <summary>Gets the files queued, done and downloading.</summary>
+    public int oOppIntTotalCount => oOppm_listDown.Count + oOppm_listDone.Count + oOppm_dicDownning.Count;
+
+    /// <summary>Gets whether a waiting task must stay suspended: files are queued or downloading.</summary>
+    public bool keepWaiting => oOppm_notComplete;
+
+    /// <summary>Gets whether a waiting task must stay suspended; the same as <see cref="keepWaiting"/>.</summary>
+    public bool KeepWaiting => oOppm_notComplete;
+
+    // ---- Queue ----
+    /// <summary>
+    /// Queues <paramref name="listDown"/> in its order at <paramref name="index"/> (at the end when the index is not below
+    /// the queue length), replacing queued records of the same names and skipping names downloading now; then starts
+    /// files, one start attempt per record (<paramref name="downRightNow"/>: even past the configured limit, never past
+    /// <see cref="MaxParallelDownloads"/>).
+    /// </summary>
+    public void InsertDownList(List<UpdateFileInfo> listDown, int index, bool downRightNow)
+    {
+        ArgumentNullException.ThrowIfNull(listDown);
+        if (index < oOppm_listDown.Count)
+        {
+            index = Math.Max(index, 0);
+            for (int i = listDown.Count - 1; i >= 0; i--)
+            {
+                var info = listDown[i];
+                if (info is null) continue;
+                RemoveQueued(info.name, ref index);
+                index = Math.Min(index, oOppm_listDown.Count);
+                if (oOppm_dicDownning.ContainsKey(info.name)) continue;
+                oOppm_listDown.Insert(index, info);
+                oOppm_dicDown[info.name] = info;
+            }
+        }
+        else
+        {
+            foreach (var info in listDown)
+            {
+                if (info is null) continue;
+                RemoveDownFile(info.name);
+                if (oOppm_dicDownning.ContainsKey(info.name)) continue;
+                oOppm_listDown.Add(info);
+                oOppm_dicDown[info.name] = info;
+            }
+        }
+        ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count);
+        if (listDown.Count > 0) oOppm_notComplete = true;
+        for (int i = 0; i < listDown.Count; i++) ConntinueDownFile(downRightNow);
+    }
+
+    /// <summary>Queues one record like <see cref="InsertDownList"/> and makes one start attempt.</summary>
+    public void InsertDownFile(UpdateFileInfo fileInfo, int index, bool downRightNow)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        if (index < oOppm_listDown.Count)
+        {
+            index = Math.Max(index, 0);
+            RemoveQueued(fileInfo.name, ref index);
+            index = Math.Min(index, oOppm_listDown.Count);
+            if (!oOppm_dicDownning.ContainsKey(fileInfo.name))
+            {
+                oOppm_listDown.Insert(index, fileInfo);
+                oOppm_dicDown[fileInfo.name] = fileInfo;
+            }
+        }
+        else
+        {
+            RemoveDownFile(fileInfo.name);
+            if (!oOppm_dicDownning.ContainsKey(fileInfo.name))
+            {
+                oOppm_listDown.Add(fileInfo);
+                oOppm_dicDown[fileInfo.name] = fileInfo;
+            }
+        }
+        if (oOppm_listDown.Count > 0) oOppm_notComplete = true;
+        ConntinueDownFile(downRightNow);
+    }
+
+    /// <summary>Takes the queued record named <paramref name="fileName"/> out of the queue, if there is one.</summary>
+    public void RemoveDownFile(string fileName)
+    {
+        int unused = 0;
+        RemoveQueued(fileName, ref unused);
+    }
+
+    /// <summary>
+    /// Starts the first queued file when fewer than the limit are downloading (or <paramref name="downRightNow"/>, up to
+    /// <see cref="MaxParallelDownloads"/>); otherwise marks the downloader complete when nothing is downloading.
+    /// </summary>
+    public void ConntinueDownFile(bool downRightNow)
+    {
+        int limit = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
+        int running = oOppm_dicDownning.Count;
+        if (oOppm_listDown.Count > 0 && (running < limit || (downRightNow && running < MaxParallelDownloads)))
+        {
+            var next = oOppm_listDown[0];
+            oOppm_listDown.RemoveAt(0);
+            oOppm_dicDown.Remove(next.name);
+            oOppm_taskHost.StartTask(FFeeLoad(next));
+            return;
+        }
+        if (running == 0) oOppm_notComplete = false;
+    }
+
+    /// <summary>Gets the record being downloaded under <paramref name="file"/>, or null.</summary>
+    public UpdateFileInfo? GetDownningFileInfo(string file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return oOppm_dicDownning.TryGetValue(file, out var info) ? info : null;
+    }
+
+    // ---- Per-file task ----
+    /// <summary>Downloads, checks, stores and records one file (frame-stepped; started by <see cref="ConntinueDownFile"/>).</summary>
+    public IEnumerator FFeeLoad(UpdateFileInfo file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        string name = file.name;
+        if (!oOppm_dicDownning.TryAdd(name, file)) yield break;
+
+        if (!ResourcePath.IsSafeRelativeName(name))
+        {
+            // Never requested nor written: the name would leave the CDN folder and the writable folder.
+            file.md5 = "0";
+            ShellUtils.GameError("down file faild! name:" + name + " state:unsafe name refused");
+            // One frame, so a list of refused names does not recurse through every start at once.
+            yield return null;
+        }
+        else
+        {
+            yield return Fetch(file);
+        }
+
+        oOppm_intCurDownCount++;
+        if (file.isDownSus)
+        {
+            Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
+            Prefs.Save();
+            file.isInLocalPath = true;
+            oOppm_lgAutoSaveLength += file.size;
+            // Saves never overlap with a change of the list they encode.
+            if (m_waitforWriteAssetlistFile is { keepWaiting: true } inFlight) yield return inFlight;
+
+            var table = file.isLua ? oOppm_dataCacheFile.dicLuaInfo : oOppm_dataCacheFile.dicResInfo;
+            table[name] = file;
+            oOppm_listDone.Add(file);
+            int failed = oOppm_listFail.FindIndex(f => f.name == name);
+            if (failed >= 0) oOppm_listFail.RemoveAt(failed);
+
+            var save = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), oOppm_dataCacheFile);
+            m_waitforWriteAssetlistFile = save;
+            yield return save;
+            if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("save assetlist File failed! 1" + save.error);
+        }
+        else if (!oOppm_listFail.Exists(f => f.name == name))
+        {
+            oOppm_listFail.Add(file);
+        }
+
+        oOppm_onProcess?.Invoke(1, oOppm_intCurDownCount, file);
+        oOppm_dicDownning.Remove(name);
+        ConntinueDownFile(false);
+    }
+
+    // Downloads, checks and stores the file; a failure sets md5 "0" and is logged.
+    private IEnumerator Fetch(UpdateFileInfo file)
+    {
+        string name = file.name;
+        var down = new WaitForDownLoad(name, file.md5);
+        yield return down.DownLoad();
+        byte[] bytes = down.bytes;
+        down.Unload();
+
+        if (bytes.Length == 0)
+        {
+            Fail(file, "1");
+            yield break;
+        }
+
+        // Scripts are always checked: adopting the hash of whatever arrived would run unverified code. The manifest
+        // bundle is checked too, against its signed MD5, unlike any other exemption.
+        bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
+        bool adopt = !file.wantCompareMd5 && !isScript;
+        var hash = new OOvvWaitForComputeMD5(bytes);
+        yield return hash;
+        if (adopt && !string.IsNullOrEmpty(hash.md5))
+        {
+            file.md5 = hash.md5;
+        }
+        else if (string.IsNullOrEmpty(hash.error) && hash.md5 == file.md5)
+        {
+            // As listed.
+        }
+        else
+        {
+            string state = "2:" + hash.md5 + ";" + file.md5;
+            Fail(file, state);
+            yield break;
+        }
+
+        if (file.isZip)
+        {
+            long limit = file.size > 0 ? file.size : oOppMaxInflateBytes;
+            var inflate = new InflateWait(bytes, limit);
+            yield return inflate;
+            if (inflate.result is null)
+            {
+                Fail(file, "4: cannot inflate within " + limit + " bytes");
+                yield break;
+            }
+            bytes = inflate.result;
+        }
+        else if (name.Contains("luabytes", StringComparison.Ordinal))
+        {
+            // A script served uncompressed: stored all the same, but the CDN is set up wrongly.
+            ShellUtils.GameError(name + "===" + file.location);
+        }
+
+        var write = new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(name), bytes, -1);
+        yield return write;
+        if (!string.IsNullOrEmpty(write.error))
+        {
+            Fail(file, "3, " + write.error);
+            yield break;
+        }
+        if (file.size == 0) file.size = bytes.LongLength;
+    }
+
+    private static void Fail(UpdateFileInfo file, string state)
+    {
+        file.md5 = "0";
+        ShellUtils.GameError("down file faild! name:" + file.name + " state:" + state);
+    }
+
+    // Removes the queued record of that name; moves index back when the removed one stood before it.
+    private void RemoveQueued(string fileName, ref int index)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (!oOppm_dicDown.Remove(fileName)) return;
+        int at = oOppm_listDown.FindIndex(f => f.name == fileName);
+        if (at < 0) return;
+        oOppm_listDown.RemoveAt(at);
+        if (at < index) index--;
+    }
+
+    /// <summary>Inflates a zlib body on a worker with an output limit; <see cref="result"/> is null when it fails or exceeds the limit.</summary>
+    private sealed class InflateWait : FileTaskWait
+    {
+        public InflateWait(byte[] data, long limit) : base(started: true) =>
+            StartWorker(() => result = ZlibCompress.DecompressBytes(data, limit));
+
+        public byte[]? result { get; private set; }
+    }
+}
