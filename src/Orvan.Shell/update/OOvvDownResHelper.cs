@@ -15,7 +15,7 @@ namespace Orvan.Resource;
 /// </remarks>
 public sealed class OOvvDownResHelper : IWait
 {
-    /// <summary>Receives progress after every finished file: <paramref name="intNum"/> is always 1, <paramref name="intHasDown"/> the files finished so far.</summary>
+    /// <summary>Receives progress after every finished file: <paramref name="intNum"/> is always 1, <paramref name="intHasDown"/> the files finished up to and including this one.</summary>
     public delegate void OnProcess(int intNum, int intHasDown, UpdateFileInfo file);
 
     // ---- Settings ----
@@ -215,7 +215,9 @@ public sealed class OOvvDownResHelper : IWait
             yield return Fetch(file);
         }
 
-        oOppm_intCurDownCount++;
+        // Taken now: by the time the save below is over, files finishing in the same frame have counted too, and each
+        // must report its own place.
+        int hasDown = ++oOppm_intCurDownCount;
         if (file.isDownSus)
         {
             Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
@@ -241,7 +243,7 @@ public sealed class OOvvDownResHelper : IWait
             oOppm_listFail.Add(file);
         }
 
-        oOppm_onProcess?.Invoke(1, oOppm_intCurDownCount, file);
+        oOppm_onProcess?.Invoke(1, hasDown, file);
         oOppm_dicDownning.Remove(name);
         ConntinueDownFile(false);
     }

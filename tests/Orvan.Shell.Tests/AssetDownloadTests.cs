@@ -1,0 +1,503 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orvan.Dev;
+using Orvan.Engine;
+using Orvan.Pack;
+using Orvan.Resource;
+
+namespace Orvan.Shell.Tests;
+
+/// <summary>
+/// Comparison with the CDN and the download of what differs, on an emulated Android device installed from a real
+/// package, against the development server serving a real CDN folder; and the loading of the installed asset list,
+/// merge table and manifest.
+/// </summary>
+public sealed class AssetDownloadTests : IDisposable
+{
+    private const string LuaKey = "Lk3x9QmP0aZ7wE2rT5yU8i";
+    private const string ResKey = "Rk4c8VbN1mQ6sD3fG7hJ0k";
+    private const string StrKey = "Sk5z2XcV9bN4mL1kJ8hG6f";
+    private const string Version1 = "1.0.0:2:2";
+    private const string Version2 = "1.0.0:3:3";
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "orvan-download-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<(string Message, LogKind Kind)> _logs = new();
+    private DevServer? _server;
+    private UpdateManager _manager = null!;
+
+    public AssetDownloadTests()
+    {
+        Directory.CreateDirectory(Source);
+        WriteSource(ShellSettings.FileName, $$"""
+            { "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" },
+              "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }
+            """);
+        WriteSource("Config/hello.txt", "hello, content\n");
+        WriteSource("Config/limits.json", """{ "maxLoads": 5 }""");
+        WriteSource("Merged/a.txt", "merged a");
+        WriteSource("Merged/b.txt", "merged b");
+        WriteSource("lua/Main.lua", "function MainStart() print('v1') end\n");
+        WriteSource("lua/util/strings.lua", "return {}\n");
+        WriteRules(Version1);
+        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
+    }
+
+    // ---- Folders ----
+    private string Source => Path.Combine(_root, "content");
+    private string DataRoot => Path.Combine(_root, "device");
+    private string CdnOut => Path.Combine(_root, "out-cdn");
+    private string CdnRoot => Path.Combine(CdnOut, Packer.CdnFolder);
+    private string CdnAndroid => Path.Combine(CdnRoot, "Android");
+    private DeviceProfile Profile { get; set; }
+    private string Local(string name) => Path.Combine(Profile.WritableDataPath, name);
+    private string Cdn(string name) => Path.Combine(CdnAndroid, name);
+
+    // ---- Download of what changed ----
+    [Fact]
+    public void ChangedNewZippedAndScriptFilesAreStoredWithTheirBytesAndTheInstallEqualsTheCdn()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        WriteSource("Config/fresh.txt", string.Concat(Enumerable.Repeat("fresh and zipped ", 400)));
+        WriteSource("lua/Main.lua", "function MainStart() print('v2') end\n");
+        PackCdn(Version2, zip: ["config/fresh"]);
+        StartServer();
+
+        RunDownload();
+
+        var cdn = ReadList(Cdn("assetlist"));
+        Assert.True(cdn.dicResInfo["config/fresh"].isZip);
+        var installed = ReadList(Local("assetlist"));
+        Assert.Equal(UpdateState.Updating, _manager.oOppm_updateStateMVo.m_updateState);
+        Assert.Equal(Version2, File.ReadAllText(Local("version.txt")));
+        Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
+        Assert.Equal(("1.0.0", "3", "3"), (installed.strAppVersion, installed.strResVersion, installed.strCodeVersion));
+        Assert.Equal(("1.0.0", "3", "3"), (UpdateParmsData.strAppVersion, UpdateParmsData.strResVersion, UpdateParmsData.strCodeVersion));
+
+        // Every listed file has the CDN's MD5 and every downloaded one is stored as the CDN serves it (zipped: inflated).
+        Assert.Equal(cdn.dicResInfo.Keys.Order(), installed.dicResInfo.Keys.Order());
+        Assert.Equal(cdn.dicLuaInfo.Keys.Order(), installed.dicLuaInfo.Keys.Order());
+        foreach (var (key, record) in cdn.dicResInfo.Concat(cdn.dicLuaInfo))
+        {
+            var mine = installed.dicResInfo.TryGetValue(key, out var r) ? r : installed.dicLuaInfo[key];
+            Assert.Equal(record.md5, mine.md5);
+        }
+        foreach (string key in new[] { "config/hello", "config/fresh", "luabytes/Main" })
+        {
+            var mine = installed.dicResInfo.TryGetValue(key, out var r) ? r : installed.dicLuaInfo[key];
+            Assert.True(mine.isInLocalPath, key);
+            byte[] served = File.ReadAllBytes(Cdn(key));
+            byte[] expected = mine.isZip ? ZlibCompress.DecompressBytes(served)! : served;
+            Assert.Equal(expected, File.ReadAllBytes(Local(key)));
+            Assert.Equal(expected.LongLength, mine.size);
+        }
+        Assert.Equal("hello, changed content\n", ReadPackedText(Local("config/hello")));
+        Assert.False(File.Exists(Local("config/limits")), "an unchanged packaged file is not downloaded");
+        var vo = _manager.oOppm_updateStateMVo;
+        Assert.Equal(vo.m_totalUpdateCount, vo.m_currentUpdateCount);
+        Assert.True(vo.m_totalUpdateCount >= 3);
+
+        // The loaders now see the downloaded manifest, which knows the new pack.
+        RunTask(_manager.InitMaifestInfo());
+        Assert.NotNull(_manager.oOppm_mainfest);
+        Assert.Contains("config/fresh", _manager.oOppm_mainfest!.AllPacks);
+    }
+
+    [Fact]
+    public void ServerListEqualToTheLocalOneDownloadsNothingAndInstallsTheVersionText()
+    {
+        InstallVersion1();
+        PackCdn(Version1);
+        StartServer();
+        var before = Snapshot(except: ["assetlist", "version.txt"]);
+
+        RunDownload();
+
+        Assert.Contains(ShellStatics.Masked("no down!"), Messages(LogKind.Log));
+        Assert.Equal(before, Snapshot(except: ["assetlist", "version.txt"]));
+        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
+        Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
+        Assert.DoesNotContain(_server!.Requests, r => r.Path.Contains("/config/", StringComparison.Ordinal));
+    }
+
+    // ---- Refused content ----
+    [Fact]
+    public void FileWithWrongBytesFailsTheAttemptAndKeepsTheOldVersions()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        WriteSource("Config/fresh.txt", "fresh");
+        PackCdn(Version2);
+        StartServer();
+        _server!.Faults.Set("*/config/hello", Fault.FlipByte(3));
+
+        RunDownload();
+
+        Assert.Equal(UpdateState.UpdateFailed, _manager.oOppm_updateStateMVo.m_updateState);
+        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
+        Assert.False(File.Exists(Local("config/hello")));
+        var installed = ReadList(Local("assetlist"));
+        Assert.Equal("2", installed.strResVersion);
+        Assert.False(installed.dicResInfo.ContainsKey("config/hello"));
+        // The other files carry on and are kept.
+        Assert.Equal(File.ReadAllBytes(Cdn("config/fresh")), File.ReadAllBytes(Local("config/fresh")));
+        Assert.True(installed.dicResInfo["config/fresh"].isInLocalPath);
+        Assert.Contains(Messages(LogKind.Error), m => m.StartsWith("down file faild! name:config/hello state:2:", StringComparison.Ordinal));
+        Assert.Contains("load res end, fail file num:1", Messages(LogKind.Error));
+        Assert.Equal(1, Prefs.GetInt("UpdatingFlag", -1));
+    }
+
+    public static TheoryData<string> RefusedLists => new() { "tampered list", "list without signature", "tampered version", "package without key" };
+
+    [Theory]
+    [MemberData(nameof(RefusedLists))]
+    public void UnsignedOrTamperedCdnListIsRefusedWithTheInstallUntouched(string fault)
+    {
+        InstallVersion1(withKey: fault != "package without key");
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        PackCdn(Version2);
+        StartServer();
+        switch (fault)
+        {
+            case "tampered list": _server!.Faults.Set("*/Android/assetlist", Fault.FlipByte(5)); break;
+            case "list without signature": File.Delete(Cdn("assetlist.sig")); break;
+            case "tampered version": _server!.Faults.Set("*/Android/version.txt", Fault.FlipByte(0)); break;
+        }
+        var before = Snapshot();
+
+        RunDownload();
+
+        Assert.Equal(UpdateState.UpdateFailed, _manager.oOppm_updateStateMVo.m_updateState);
+        Assert.Equal(before, Snapshot());
+        Assert.DoesNotContain(_server!.Requests, r => r.Path.Contains("/config/", StringComparison.Ordinal));
+        Assert.Contains(Messages(LogKind.Error), m => m.Contains("counts as missing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HostileNameInASignedListIsNeverRequestedNorWritten()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        PackCdn(Version2);
+        byte[] evil = Encoding.UTF8.GetBytes("evil");
+        File.WriteAllBytes(Path.Combine(CdnRoot, "evil"), evil);
+        var list = ReadList(Cdn("assetlist"));
+        foreach (string name in new[] { "../evil", "..\\evil2", "/tmp/evil3" })
+            list.dicResInfo[name] = new UpdateFileInfo { name = name, md5 = Md5(evil), size = evil.Length };
+        ResignList(list);
+        StartServer();
+
+        RunDownload();
+
+        Assert.Equal(UpdateState.UpdateFailed, _manager.oOppm_updateStateMVo.m_updateState);
+        Assert.Equal(["evil"], Directory.EnumerateFiles(_root, "evil*", SearchOption.AllDirectories).Select(f => Path.GetFileName(f)));
+        Assert.DoesNotContain(_server!.Requests, r => r.Path.Contains("evil", StringComparison.Ordinal));
+        foreach (string name in new[] { "../evil", "..\\evil2", "/tmp/evil3" })
+            Assert.Contains("down file faild! name:" + name + " state:unsafe name refused", Messages(LogKind.Error));
+        Assert.Equal("hello, changed content\n", ReadPackedText(Local("config/hello")));
+        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
+    }
+
+    // ---- The downloader ----
+    [Fact]
+    public void TwentyFilesRunEightAtATimeAndReportProgressOncePerFile()
+    {
+        InstallVersion1();
+        for (int i = 0; i < 20; i++) WriteSource($"Config/f{i:00}.txt", new string((char)('a' + i), 3000 + i));
+        PackCdn(Version2);
+        StartServer();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server!.Faults.Set("*/config/f*", Fault.Hold(gate.Task));
+        var records = ReadList(Cdn("assetlist")).dicResInfo.Values.Where(r => r.name.StartsWith("config/f", StringComparison.Ordinal))
+            .OrderBy(r => r.name, StringComparer.Ordinal).ToList();
+        Assert.Equal(20, records.Count);
+        var progress = new List<int>();
+        var table = new UpdateFileInfoDic();
+
+        var down = new OOvvDownResHelper(_manager, table, records, (num, hasDown, _) =>
+        {
+            Assert.Equal(1, num);
+            progress.Add(hasDown);
+        });
+        Assert.Equal(8, down.oOppm_dicDownning.Count);
+        Assert.Equal(12, down.oOppm_listDown.Count);
+        // Every started request reaches the server and is held there; a few more frames must not start a ninth.
+        RunFramesUntil(() => _server.ActiveRequests == 8, "eight requests held");
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.Equal(8, _server.ActiveRequests);
+        gate.SetResult();
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(8, _server.MaxActiveRequests);
+        // Files finishing in one frame resume in the scheduler's order; each reports its own place once.
+        Assert.Equal(Enumerable.Range(1, 20), progress.Order());
+        Assert.Equal(20, down.oOpplistDone.Count);
+        Assert.Empty(down.oOpplistFail);
+        Assert.Equal(records.Select(r => r.name).Order(), ReadList(Local("assetlist")).dicResInfo.Keys.Order());
+        foreach (var r in records) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
+    }
+
+    [Fact]
+    public void FileThatDoesNotMatchItsHashKeepsMd5ZeroAndIsNotStored()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        PackCdn(Version2);
+        StartServer();
+        _server!.Faults.Set("*/config/hello", Fault.FlipByte(0));
+        var record = ReadList(Cdn("assetlist")).dicResInfo["config/hello"];
+        var table = new UpdateFileInfoDic();
+        int calls = 0;
+
+        var down = new OOvvDownResHelper(_manager, table, [record], (_, _, _) => calls++);
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal("0", record.md5);
+        Assert.Equal([record], down.oOpplistFail);
+        Assert.Empty(down.oOpplistDone);
+        Assert.Empty(table.dicResInfo);
+        Assert.False(File.Exists(Local("config/hello")));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void ZippedFileThatInflatesBeyondItsListedSizeFails()
+    {
+        Boot();
+        // 4 MB of zeros compress to a few kilobytes; the list says the stored file has 100 bytes.
+        byte[] bomb = ZlibCompress.CompressBytes(new byte[4 << 20])!;
+        Directory.CreateDirectory(Path.Combine(_root, "bomb-cdn", "Android", "config"));
+        File.WriteAllBytes(Path.Combine(_root, "bomb-cdn", "Android", "config", "bomb"), bomb);
+        StartServerOn(Path.Combine(_root, "bomb-cdn"));
+        var record = new UpdateFileInfo { name = "config/bomb", md5 = Md5(bomb), size = 100, location = UpdateFileTag.IsZip };
+
+        var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), [record], null);
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal("0", record.md5);
+        Assert.False(File.Exists(Local("config/bomb")));
+        Assert.Contains(Messages(LogKind.Error), m => m.StartsWith("down file faild! name:config/bomb state:4", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InsertAtTheFrontKeepsTheGivenOrderAndNeverQueuesARunningName()
+    {
+        Boot();
+        OOvvDownResHelper.oOppintMultiCount = 1;
+        try
+        {
+            // Nothing is served: every file fails, slowly enough to inspect the queue first.
+            ResourcePath.SetCdnPath("127.0.0.1:9/none", "");
+            var a = Info("a"); var b = Info("b"); var c = Info("c"); var d = Info("d");
+            var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), [a, b], null);
+            Assert.Equal(["b"], down.oOppm_listDown.Select(f => f.name));
+
+            down.InsertDownList([c, Info("a"), d], 0, false);
+
+            Assert.Same(a, down.GetDownningFileInfo("a"));
+            Assert.Equal(["c", "d", "b"], down.oOppm_listDown.Select(f => f.name));
+            Assert.Equal(3, down.oOppm_dicDown.Count);
+            RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+            Assert.Equal(["a", "c", "d", "b"], down.oOpplistFail.Select(f => f.name));
+        }
+        finally
+        {
+            OOvvDownResHelper.oOppintMultiCount = 8;
+        }
+    }
+
+    // ---- Loading the installed content ----
+    [Fact]
+    public void InitStepsLoadTheInstalledListMergeTableAndManifest()
+    {
+        InstallVersion1();
+
+        RunTask(_manager.InitAssetMd5Info());
+        RunTask(_manager.InitMaifestInfo());
+
+        var expected = ReadList(Local("assetlist"));
+        Assert.Equal(expected.dicResInfo.Keys.Order(), _manager.dataFileVersion.dicResInfo.Keys.Order());
+        Assert.Equal(expected.dicLuaInfo.Keys.Order(), _manager.dataFileVersion.dicLuaInfo.Keys.Order());
+        Assert.Equal(("1.0.0", "2", "2"), (UpdateParmsData.strAppVersion, UpdateParmsData.strResVersion, UpdateParmsData.strCodeVersion));
+        Assert.Equal(new string?[] { "merged/all", "a" }, _manager.FFeeGetAbName("Merged/a"));
+        Assert.Equal(new string?[] { "merged/all", "b" }, _manager.FFeeGetAbName("Merged/b"));
+        Assert.Equal(["merged/all"], _manager.FFeeGetAllDependencies("config/hello"));
+    }
+
+    [Fact]
+    public void InitAssetMd5InfoWithoutAnInstalledListKeepsTheEmptyOne()
+    {
+        Boot();
+        var empty = _manager.dataFileVersion;
+
+        RunTask(_manager.InitAssetMd5Info());
+
+        Assert.Same(empty, _manager.dataFileVersion);
+        Assert.Contains(ShellStatics.Masked("load local assetList fail!"), Messages(LogKind.Log));
+    }
+
+    // ---- Helpers: content, packages and the CDN ----
+    private void WriteSource(string rel, string text)
+    {
+        string path = Path.Combine(Source, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private void WriteRules(string version, string[]? zip = null)
+    {
+        string zipped = string.Join(", ", (zip ?? []).Select(z => "\"" + z + "\""));
+        WriteSource("pack.rules.json", $$"""
+            { "version": "{{version}}", "lua": "lua",
+              "packs": [ { "folder": "Config", "each": true }, { "folder": "Merged", "name": "merged/all" } ],
+              "dependencies": { "config/hello": ["merged/all"] },
+              "zip": [ {{zipped}} ] }
+            """);
+    }
+
+    // Packs version 1, installs its package, starts the device and unpacks it.
+    private void InstallVersion1(bool withKey = true)
+    {
+        string outDir = Path.Combine(_root, "out-v1");
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        string apk = Path.Combine(outDir, Packer.ApkFile);
+        if (!withKey)
+        {
+            File.Delete(Path.Combine(outDir, Packer.PackageFolder, "Android", ContentSignature.PublicKeyFileName));
+            apk = Path.Combine(_root, "nokey.apk");
+            PackageFileSystem.CreatePackage(apk, Path.Combine(outDir, Packer.PackageFolder));
+        }
+        PackageFileSystem.ReleaseAll();
+        File.Copy(apk, Profile.PackagePath, overwrite: true);
+        Boot();
+        RunTask(_manager.DeComposeResource());
+        // The copy's continuation runs in the frames after it was queued.
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
+    }
+
+    private void PackCdn(string version, string[]? zip = null)
+    {
+        WriteRules(version, zip);
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+    }
+
+    // Writes a changed CDN list with a valid publisher signature.
+    private void ResignList(UpdateFileInfoDic list)
+    {
+        byte[] bytes = UpdateUtils.SerializeToBytes(list);
+        File.WriteAllBytes(Cdn("assetlist"), bytes);
+        string key = File.ReadAllText(Path.Combine(_root, "keys", "publisher.pem"));
+        File.WriteAllBytes(Cdn("assetlist.sig"), ContentSignature.Sign(bytes, key));
+    }
+
+    private void StartServer() => StartServerOn(CdnRoot);
+
+    private void StartServerOn(string cdnDir)
+    {
+        Directory.CreateDirectory(cdnDir);
+        // Started off the test's thread: the engine's main thread must stay the one that booted it.
+        _server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = cdnDir })).GetAwaiter().GetResult();
+        ResourcePath.SetCdnPath(_server.CdnRoot, "");
+    }
+
+    // ---- Helpers: device and engine ----
+    private void Boot()
+    {
+        ShellStatics.Reset();
+        LogHub.EchoToConsole = false;
+        _logs.Clear();
+        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
+        DeviceInfo.Apply(Profile);
+        DeviceInfo.Reachability = Reachability.ViaLocalArea;
+        Prefs.Open(Profile.PrefsPath);
+        ScrambleKeys.Set(LuaKey, ResKey, StrKey);
+        LogHub.Received += (m, _, k) => _logs.Add((m, k));
+        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
+        new SceneObject("Runner").AddComponent<OOvvActionRunner>();
+        _manager = UpdateManager.Instance;
+    }
+
+    private void RunDownload()
+    {
+        if (_server is not null) ResourcePath.SetCdnPath(_server.CdnRoot, "");
+        RunTask(_manager.CompareAssetAndDownload(0));
+    }
+
+    private void RunTask(System.Collections.IEnumerator routine)
+    {
+        var task = _manager.StartTask(routine);
+        RunFramesUntil(() => !task.IsRunning, "the step finished");
+        Assert.Null(task.Fault);
+    }
+
+    private static void RunFramesUntil(Func<bool> done, string what)
+    {
+        for (int frame = 0; frame < 20000 && !done(); frame++) Frame();
+        Assert.True(done(), what);
+    }
+
+    private static void Frame()
+    {
+        EngineLoop.RunFrame();
+        // The waits finish on worker threads and the server; give them the processor between frames.
+        Thread.Sleep(1);
+    }
+
+    private List<string> Messages(LogKind kind)
+    {
+        LogHub.DeliverPending();
+        return _logs.Where(e => e.Kind == kind).Select(e => e.Message).ToList();
+    }
+
+    // ---- Helpers: files ----
+    private static UpdateFileInfoDic ReadList(string path)
+    {
+        Assert.True(UpdateUtils.UnSerialzeToT<UpdateFileInfoDic>(File.ReadAllBytes(path), out var list));
+        return list;
+    }
+
+    // The text of the one text asset of a content pack.
+    private static string ReadPackedText(string path)
+    {
+        var pack = AssetPack.LoadFromFile(path);
+        Assert.NotNull(pack);
+        try
+        {
+            return Assert.Single(pack!.LoadAllAssets<TextBlob>()).Text;
+        }
+        finally
+        {
+            pack!.Unload(true);
+        }
+    }
+
+    private List<string> LocalFiles() =>
+        Directory.EnumerateFiles(Profile.WritableDataPath, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Profile.WritableDataPath, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToList();
+
+    // Every file's content hash and write time, so a rewrite with equal bytes shows too.
+    private Dictionary<string, (string Md5, DateTime Written)> Snapshot(string[]? except = null) =>
+        LocalFiles().Where(f => except is null || !except.Contains(f))
+            .ToDictionary(f => f, f => (Md5(File.ReadAllBytes(Local(f))), File.GetLastWriteTimeUtc(Local(f))));
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static UpdateFileInfo Info(string name) => new() { name = name, md5 = "1234", size = 1 };
+
+    public void Dispose()
+    {
+        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        ShellStatics.Reset();
+        PackageFileSystem.ReleaseAll();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
