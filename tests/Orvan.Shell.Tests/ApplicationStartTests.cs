@@ -16,9 +16,9 @@ public class ApplicationStartTests
         Assert.NotNull(OOvvActionRunner.Instance);                  // added on the first frame
         Assert.Null(AppFacde.Instance.RetrieveProxy("Lua"));        // modules wait for the update
         Assert.IsType<PcUpdateManager>(UpdateManager.Instance);
-        Assert.NotNull(SceneObject.Find("GameState"));
 
-        bed.Frames(3);
+        bed.UntilModules();
+        Assert.NotNull(SceneObject.Find("GameState"));
         Assert.Equal(UpdateState.End, UpdateManager.Instance.oOppm_updateStateMVo.m_updateState);
         Assert.All(ProxyOrder, name => Assert.NotNull(AppFacde.Instance.RetrieveProxy(name)));
         Assert.NotNull(SceneObject.Find("Gesture"));
@@ -87,13 +87,13 @@ public class ApplicationStartTests
     public void A_return_to_login_is_taken_on_the_next_fixed_step()
     {
         using var bed = new StartupTestBed(DeviceKind.Desktop);
-        bed.Frames(5, 0.02);
+        bed.UntilModules(0.02);
         var first = AppFacde.Instance.RetrieveProxy("Lua");
         LuaToCsInterface.Instance.BackToLogin();
         bed.Frames(1, 0.02);
         Assert.False(LuaToCsInterface.Instance.isBackToLogin);
         Assert.Null(AppFacde.Instance.RetrieveProxy("Lua"));   // the script host ends at once...
-        bed.Frames(3, 0.02);
+        bed.UntilModules(0.02);
         var second = AppFacde.Instance.RetrieveProxy("Lua");   // ...and a fresh one follows the update
         Assert.NotNull(second);
         Assert.NotSame(first, second);
@@ -115,7 +115,7 @@ public class ApplicationStartTests
     public void Destroy_and_quit_run_the_same_shutdown_and_only_quit_sets_the_quit_flag(bool quit)
     {
         using var bed = new StartupTestBed(DeviceKind.Desktop);
-        bed.Frames(5);
+        bed.UntilModules();
         Assert.All(ProxyOrder, name => Assert.NotNull(AppFacde.Instance.RetrieveProxy(name)));
         if (quit) bed.Quit();
         else

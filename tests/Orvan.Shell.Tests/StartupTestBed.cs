@@ -52,6 +52,17 @@ internal sealed class StartupTestBed : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="max"/> frames.</summary>
+    public void FramesUntil(Func<bool> done, int max = 300, double dt = 1.0 / 60)
+    {
+        for (int i = 0; i < max && !done(); i++) Frames(1, dt);
+        Assert.True(done(), $"not reached within {max} frames");
+    }
+
+    /// <summary>Runs frames until the update has ended and the modules are registered.</summary>
+    public void UntilModules(double dt = 1.0 / 60) =>
+        FramesUntil(() => Orvan.Core.AppFacde.Instance.RetrieveProxy(Orvan.Core.AppFacde.Lua) is not null, dt: dt);
+
     public ApplicationStart Start => SceneObject.Find("ApplicationStart")!.Get<ApplicationStart>()!;
 
     public void Dispose()

@@ -257,8 +257,8 @@ public partial class ResourceManager : Component
     /// <summary>Gets where a bundle is read from: 0 package, 1 writable folder.</summary>
     public int GetResLocation(string abName) => UpdateManager.Instance.FFeeGetResLocation(abName);
 
-    /// <summary>Compares the local and CDN versions through the update manager.</summary>
-    public void CompareVersion(UpdateFinishCallback? oncall, bool isFirst = false) => UpdateManager.Instance.FFeeCompareVersion(oncall, isFirst);
+    /// <summary>Compares the local and CDN versions through the update manager and passes the result (-1, 0, 1 or 2) to <paramref name="oncall"/>.</summary>
+    public void CompareVersion(Action<int>? oncall, bool isFirst = false) => UpdateManager.Instance.FFeeCompareVersion(oncall, isFirst);
 
     /// <summary>Marks a script file of the asset list for fetching again.</summary>
     public void FlagMissingLuaFile(string strKey) => UpdateManager.Instance.FlagMissingLuaFile(strKey);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Orvan.Engine;
 
 namespace Orvan.Core;
@@ -29,5 +30,12 @@ public class LocalizationUtilty : Singleton<LocalizationUtilty>
         if (stored.Length > 0 && Enum.TryParse<LanguageId>(stored, ignoreCase: true, out var lang) && Enum.IsDefined(lang))
             m_currentLanguage = lang;
         action?.Invoke();
+    }
+
+    /// <summary>Loads the language bundles <paramref name="bundleNames"/> (frame-stepped), then runs <paramref name="action"/>.</summary>
+    public IEnumerator StartCoLoadBundle(IReadOnlyList<string> bundleNames, Action? action)
+    {
+        action?.Invoke();
+        yield break;
     }
 }

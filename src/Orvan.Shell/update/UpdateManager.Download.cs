@@ -198,7 +198,7 @@ public partial class UpdateManager
         if (resFiles.Count > 0)
         {
             ShellUtils.GameDebug(localList.strResVersion + ": " + serverList.strResVersion + " file num1:" + resFiles.Count);
-            var down = new OOvvDownResHelper(this, installed, resFiles, CountDownProgress);
+            var down = new OOvvDownResHelper(this, installed, resFiles, OnDownProcess);
             yield return down;
             if (down.oOpplistFail.Count > 0)
             {
@@ -213,7 +213,7 @@ public partial class UpdateManager
         if (luaFiles.Count > 0)
         {
             ShellUtils.GameDebug(localList.strCodeVersion + ": " + serverList.strCodeVersion + " file num2:" + luaFiles.Count);
-            var down = new OOvvDownResHelper(this, installed, luaFiles, CountDownProgress);
+            var down = new OOvvDownResHelper(this, installed, luaFiles, OnDownProcess);
             yield return down;
             if (down.oOpplistFail.Count > 0)
             {
@@ -255,13 +255,6 @@ public partial class UpdateManager
     }
 
     // ---- Helpers ----
-    // The downloaders' progress: one more file finished, with its size.
-    private void CountDownProgress(int intNum, int intHasDown, UpdateFileInfo file)
-    {
-        oOppm_updateStateMVo.m_currentUpdateCount += intNum;
-        oOppm_updateStateMVo.m_currentUpdateSize += file.size;
-    }
-
     private static void CopyVersionsToLaunchParameters(UpdateFileInfoDic list)
     {
         UpdateParmsData.strAppVersion = list.strAppVersion ?? "";

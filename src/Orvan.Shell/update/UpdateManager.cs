@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvan.Core;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -17,12 +18,28 @@ public partial class UpdateManager : Component
     public UpdateStateMVo oOppm_updateStateMVo = new();
 
     // ---- Content tables ----
-    /// <summary>The installed asset list; empty until the update flow installs one.</summary>
-    public UpdateFileInfoDic dataFileVersion = new();
+    /// <summary>The installed asset list in memory; empty until the update flow loads one.</summary>
+    public UpdateFileInfoDic m_dataFileVersion = new();
     /// <summary>The asset-to-bundle table from the merge configuration: resource path (exact text) → place in a merged bundle.</summary>
     public Dictionary<string, MergeBundleConfigBVo> oOppm_dicAssetsToAb = new(StringComparer.Ordinal);
     /// <summary>The bundle dependency manifest; null until the manifest bundle is read.</summary>
     public PackManifest? oOppm_mainfest;
+
+    /// <summary>Gets or sets the installed asset list in memory.</summary>
+    public UpdateFileInfoDic dataFileVersion
+    {
+        get => m_dataFileVersion;
+        set => m_dataFileVersion = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    // ---- Asset-list auto-save ----
+    // A changed asset list is saved once it has stayed changed for longer than this, so changes close together share one save.
+    private const float AutoSaveDelaySeconds = 3f;
+
+    /// <summary>Seconds (smoothed frame time) accumulated since the asset list was marked changed.</summary>
+    public float m_autoSaveAssetlistFile;
+    /// <summary>Whether the in-memory asset list has changes not yet saved.</summary>
+    public bool m_isAssetlistFileChange;
 
     /// <summary>
     /// Gets the single manager: finds or creates the object "UpdateManager" (kept across scenes) and adds
@@ -39,7 +56,12 @@ public partial class UpdateManager : Component
                 host = new SceneObject("UpdateManager");
                 host.KeepAcrossScenes();
             }
-            instance = DeviceInfo.IsMobile ? host.GetOrAdd<PhoneUpdateManager>() : host.GetOrAdd<PcUpdateManager>();
+            instance = DeviceInfo.Platform switch
+            {
+                PlatformKind.Android or PlatformKind.IOS when UpdateParmsData.isUpdate => host.GetOrAdd<WithUpdateManager>(),
+                PlatformKind.Android or PlatformKind.IOS => host.GetOrAdd<WithoutUpdateManager>(),
+                _ => host.GetOrAdd<PcUpdateManager>(),
+            };
             return instance;
         }
     }
@@ -47,12 +69,18 @@ public partial class UpdateManager : Component
     /// <summary>Runs one update pass (frame-stepped) and calls <paramref name="callback"/> when it ends normally.</summary>
     public IEnumerator FFeeLoad(UpdateFinishCallback? callback)
     {
+        yield return InitMaifestInfo();
         OnLoad(callback);
-        yield break;
     }
 
     /// <summary>Starts the variant's update; the base calls back at once.</summary>
     protected virtual void OnLoad(UpdateFinishCallback? callback) => callback?.Invoke();
+
+    /// <summary>Checks the versions against the CDN during play and passes the result (-1 error, 0 nothing to do, 1 new app, 2 content) to <paramref name="oncall"/>; the base passes 0 at once.</summary>
+    public virtual void FFeeCompareVersion(Action<int>? oncall, bool isFirst = false) => oncall?.Invoke(0);
+
+    /// <summary>Downloads what differs from the CDN during play, then calls <paramref name="onCall"/>; the base calls back at once. <paramref name="intLv"/> has no effect.</summary>
+    public virtual void FFeeCheckUpdate(int intLv, UpdateFinishCallback? onCall) => onCall?.Invoke();
 
     // ---- Content services ----
     /// <summary>
@@ -84,19 +112,60 @@ public partial class UpdateManager : Component
         return oOppm_mainfest?.GetAllDependencies(abName) ?? [];
     }
 
-    /// <summary>Marks the script file <paramref name="strKey"/> of the asset list for fetching again (its MD5 becomes "0").</summary>
-    public void FlagMissingLuaFile(string strKey) => FlagMissing(dataFileVersion.dicLuaInfo, strKey);
+    /// <summary>
+    /// Marks the script file <paramref name="strKey"/> of the asset list for fetching again: its MD5 becomes "0", the
+    /// list's code version "1" (so the next comparison sees a difference) and the list is saved a little later.
+    /// </summary>
+    public void FlagMissingLuaFile(string strKey)
+    {
+        FlagMissing(m_dataFileVersion.dicLuaInfo, strKey);
+        m_dataFileVersion.strCodeVersion = "1";
+    }
 
-    /// <summary>Marks the resource file <paramref name="strKey"/> of the asset list for fetching again (its MD5 becomes "0").</summary>
-    public void FlagMissingResFile(string strKey) => FlagMissing(dataFileVersion.dicResInfo, strKey);
+    /// <summary>
+    /// Marks the resource file <paramref name="strKey"/> of the asset list for fetching again: its MD5 becomes "0", the
+    /// list's resource version "1" (so the next comparison sees a difference) and the list is saved a little later.
+    /// </summary>
+    public void FlagMissingResFile(string strKey)
+    {
+        FlagMissing(m_dataFileVersion.dicResInfo, strKey);
+        m_dataFileVersion.strResVersion = "1";
+    }
 
-    /// <summary>Compares the local and CDN versions and calls <paramref name="oncall"/>; the base calls back at once.</summary>
-    public virtual void FFeeCompareVersion(UpdateFinishCallback? oncall, bool isFirst = false) => oncall?.Invoke();
-
-    private static void FlagMissing(Dictionary<string, UpdateFileInfo> files, string strKey)
+    private void FlagMissing(Dictionary<string, UpdateFileInfo> files, string strKey)
     {
         ArgumentNullException.ThrowIfNull(strKey);
         if (files.TryGetValue(strKey, out var info) && info is not null) info.md5 = "0";
+        m_isAssetlistFileChange = true;
+    }
+
+    // ---- Asset list on disk ----
+    /// <summary>Writes the installed asset list to the local "assetlist" (frame-stepped: a background write, after any save before it).</summary>
+    public IEnumerator SaveAssetListFile()
+    {
+        var save = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), m_dataFileVersion);
+        yield return save;
+        if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + save.error);
+    }
+
+    /// <summary>Counts one finished download (success or failure) on the state record: <paramref name="intNum"/> more files and the file's size in bytes.</summary>
+    public void OnDownProcess(int intNum, int intHasDown, UpdateFileInfo file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        oOppm_updateStateMVo.m_currentUpdateCount += intNum;
+        oOppm_updateStateMVo.m_currentUpdateSize += file.size;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!m_isAssetlistFileChange) return;
+        if (m_autoSaveAssetlistFile > AutoSaveDelaySeconds)
+        {
+            m_autoSaveAssetlistFile = 0;
+            m_isAssetlistFileChange = false;
+            StartTask(SaveAssetListFile());
+        }
+        m_autoSaveAssetlistFile += Clock.SmoothDeltaTime;
     }
 
     /// <summary>Sets the state shown on the update screen.</summary>
@@ -108,18 +177,136 @@ public partial class UpdateManager : Component
     }
 }
 
-/// <summary>The phone variant: the update runs as a frame-stepped task after the screen is shown.</summary>
+
+/// <summary>The phone variants' base: the update runs as a frame-stepped task once the update screen is shown.</summary>
 public class PhoneUpdateManager : UpdateManager
 {
     protected override void OnLoad(UpdateFinishCallback? callback)
     {
         SetState(UpdateState.Connecting);
-        StartTask(OnStartUpdate(callback));
+        UpdateProcessView.Init(oOppm_updateStateMVo, () => StartTask(OnStartUpdate(() => callback?.Invoke())));
     }
+
+    public override void FFeeCheckUpdate(int intLv, UpdateFinishCallback? onCall) => OnCheckUpdate(intLv, onCall);
 
     /// <summary>The base phone run: wait for the end of the frame, set <see cref="UpdateState.End"/>, call back.</summary>
     protected virtual IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
     {
+        yield return EndOfFrame.Instance;
+        SetState(UpdateState.End);
+        callback?.Invoke();
+    }
+
+    /// <summary>Downloads during play; the base calls back at once.</summary>
+    protected virtual void OnCheckUpdate(int intLv, UpdateFinishCallback? onCall) => onCall?.Invoke();
+}
+
+/// <summary>
+/// The phone variant with hot update on: server discovery, first-run unpacking, the version comparison with the CDN,
+/// up to four download attempts, then the game starts with what is installed.
+/// </summary>
+public class WithUpdateManager : PhoneUpdateManager
+{
+    /// <summary>The most download attempts of one run (the first and three repeats).</summary>
+    public const int MaxDownloadAttempts = 4;
+
+    // A comparison that failed is tried again after this pause (real time): against a CDN without a signed version
+    // text an immediate retry would request it every frame.
+    private const float CompareRetryPauseSeconds = 1f;
+
+    /// <summary>The last comparison result: -1 error, 0 nothing to do, 1 new app package, 2 content update.</summary>
+    public int m_intCompareVesResult;
+
+    /// <summary>Gets the download attempts of the last run.</summary>
+    public int DownloadAttempts { get; private set; }
+
+    protected override IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
+    {
+        yield return RequestCdnInfo(false);
+        yield return DeComposeResource();
+        SetState(UpdateState.CheckUpdate);
+        m_intCompareVesResult = 0;
+        DownloadAttempts = 0;
+
+        while (true)
+        {
+            yield return OnCompareVersion(OnBackCompareVersion);
+            if (m_intCompareVesResult != -1) break;
+            yield return new WaitTime(CompareRetryPauseSeconds, realTime: true);
+        }
+
+        switch (m_intCompareVesResult)
+        {
+            case 0:
+                yield return InitMaifestInfo();
+                yield return InitAssetMd5Info();
+                break;
+            case 1:
+                SetState(UpdateState.StartDownApp);
+                yield break;
+            case 2:
+                SetState(UpdateState.Start);
+                while (true)
+                {
+                    DownloadAttempts++;
+                    yield return CompareAssetAndDownload(0);
+                    if (oOppm_updateStateMVo.m_updateState != UpdateState.UpdateFailed) break;
+                    SetState(UpdateState.Start);
+                    if (DownloadAttempts >= MaxDownloadAttempts) break;
+                }
+                yield return InitMaifestInfo();
+                yield return InitAssetMd5Info();
+                if (oOppm_updateStateMVo.m_updateState == UpdateState.NoFreeSpace) yield break;
+                yield return LocalizationUtilty.Instance.StartCoLoadBundle([], null);
+                break;
+            default:
+                yield break;
+        }
+
+        SetState(UpdateState.End);
+        callback?.Invoke();
+    }
+
+    /// <summary>Stores a comparison result in <see cref="m_intCompareVesResult"/>.</summary>
+    public void OnBackCompareVersion(int result) => m_intCompareVesResult = result;
+
+    public override void FFeeCompareVersion(Action<int>? oncall, bool isFirst = false)
+    {
+        if (DeviceInfo.Reachability == Reachability.NotReachable)
+        {
+            ShellUtils.GameDebug("DoCompareVersion ---network is disconnect---");
+            oncall?.Invoke(-1);
+            return;
+        }
+        StartTask(CompareDuringPlay(oncall, isFirst));
+    }
+
+    protected override void OnCheckUpdate(int intLv, UpdateFinishCallback? onCall) =>
+        UpdateProcessView.Init(oOppm_updateStateMVo, () => StartTask(CheckUpdateDuringPlay(intLv, onCall)));
+
+    private IEnumerator CompareDuringPlay(Action<int>? oncall, bool isFirst)
+    {
+        yield return RequestCdnInfo(true);
+        yield return OnCompareVersion(oncall, isFirst);
+    }
+
+    private IEnumerator CheckUpdateDuringPlay(int intLv, UpdateFinishCallback? onCall)
+    {
+        yield return CompareAssetAndDownload(intLv);
+        if (oOppm_updateStateMVo.m_updateState == UpdateState.NoFreeSpace) yield break;
+        SetState(UpdateState.End);
+        onCall?.Invoke();
+    }
+}
+
+/// <summary>The phone variant with hot update off: server discovery and first-run unpacking only, no comparison.</summary>
+public class WithoutUpdateManager : PhoneUpdateManager
+{
+    protected override IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
+    {
+        yield return RequestCdnInfo(false);
+        yield return DeComposeResource();
+        yield return InitAssetMd5Info();
         yield return EndOfFrame.Instance;
         SetState(UpdateState.End);
         callback?.Invoke();
@@ -132,7 +319,7 @@ public class PcUpdateManager : UpdateManager
     protected override void OnLoad(UpdateFinishCallback? callback)
     {
         if (SceneObject.Find("GameState") is null) new SceneObject("GameState");
-        StartTask(OnStartUpdate(callback));
+        UpdateProcessView.Init(oOppm_updateStateMVo, () => StartTask(OnStartUpdate(callback)));
     }
 
     protected virtual IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
