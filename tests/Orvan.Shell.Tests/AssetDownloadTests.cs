@@ -4,6 +4,7 @@ using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Pack;
 using Orvan.Resource;
+using static Orvan.Shell.Tests.UpdateRun;
 
 namespace Orvan.Shell.Tests;
 
@@ -431,19 +432,6 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.Null(task.Fault);
     }
 
-    private static void RunFramesUntil(Func<bool> done, string what)
-    {
-        for (int frame = 0; frame < 20000 && !done(); frame++) Frame();
-        Assert.True(done(), what);
-    }
-
-    private static void Frame()
-    {
-        EngineLoop.RunFrame();
-        // The waits finish on worker threads and the server; give them the processor between frames.
-        Thread.Sleep(1);
-    }
-
     private List<string> Messages(LogKind kind)
     {
         LogHub.DeliverPending();
@@ -451,12 +439,6 @@ public sealed class AssetDownloadTests : IDisposable
     }
 
     // ---- Helpers: files ----
-    private static UpdateFileInfoDic ReadList(string path)
-    {
-        Assert.True(UpdateUtils.UnSerialzeToT<UpdateFileInfoDic>(File.ReadAllBytes(path), out var list));
-        return list;
-    }
-
     // The text of the one text asset of a content pack.
     private static string ReadPackedText(string path)
     {

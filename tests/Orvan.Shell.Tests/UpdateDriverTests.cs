@@ -3,6 +3,7 @@ using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Pack;
 using Orvan.Resource;
+using static Orvan.Shell.Tests.UpdateRun;
 
 namespace Orvan.Shell.Tests;
 
@@ -327,19 +328,6 @@ public sealed class UpdateDriverTests : IDisposable
         for (int i = 0; i < 3; i++) Frame();
     }
 
-    private static void RunFramesUntil(Func<bool> done, string what)
-    {
-        for (int frame = 0; frame < 20000 && !done(); frame++) Frame();
-        Assert.True(done(), what);
-    }
-
-    private static void Frame()
-    {
-        EngineLoop.RunFrame();
-        // The waits finish on worker threads and the server; give them the processor between frames.
-        Thread.Sleep(1);
-    }
-
     private List<string> Messages(LogKind kind)
     {
         LogHub.DeliverPending();
@@ -347,12 +335,6 @@ public sealed class UpdateDriverTests : IDisposable
     }
 
     // ---- Helpers: files ----
-    private static UpdateFileInfoDic ReadList(string path)
-    {
-        Assert.True(UpdateUtils.UnSerialzeToT<UpdateFileInfoDic>(File.ReadAllBytes(path), out var list));
-        return list;
-    }
-
     private static SortedDictionary<string, string> Md5Table(UpdateFileInfoDic list) =>
         new(list.dicResInfo.Concat(list.dicLuaInfo).ToDictionary(e => e.Key, e => e.Value.md5), StringComparer.Ordinal);
 
