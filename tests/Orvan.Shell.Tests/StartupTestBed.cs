@@ -55,8 +55,14 @@ internal sealed class StartupTestBed : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="max"/> frames.</summary>
     public void FramesUntil(Func<bool> done, int max = 300, double dt = 1.0 / 60)
     {
-        for (int i = 0; i < max && !done(); i++) Frames(1, dt);
-        Assert.True(done(), $"not reached within {max} frames");
+        // Some steps finish on worker threads: give them real time as well as frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done() && (i < max || watch.Elapsed < TimeSpan.FromSeconds(20)); i++)
+        {
+            Frames(1, dt);
+            if (i >= 10) Thread.Sleep(1);
+        }
+        Assert.True(done(), $"not reached within {max} frames and 20 s");
     }
 
     /// <summary>Runs frames until the update has ended and the modules are registered.</summary>

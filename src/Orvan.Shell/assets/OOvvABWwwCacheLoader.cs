@@ -4,31 +4,18 @@ using Orvan.Engine;
 namespace Orvan.Resource;
 
 /// <summary>Fetches a pack through the engine's versioned download cache (version 1); offered for server-hosted bundles.</summary>
-public class OOvvABWwwCacheLoader : AssetBundleLoader
+public class OOvvABWwwCacheLoader : WwwBundleLoader
 {
     /// <summary>The cache version every fetch asks for.</summary>
     public const int CacheVersion = 1;
 
-    /// <summary>The bundle name is a complete URL: no lower-casing, no location resolution.</summary>
-    public bool m_isFullPath;
     /// <summary>The request of the current load; dropped on unload.</summary>
     public PackCacheRequest? www;
 
     /// <summary>Creates a loader for <paramref name="path"/>; lower-cased only when it is not a full URL and <paramref name="bAutoLower"/>.</summary>
-    public OOvvABWwwCacheLoader(string path, bool isFullPath, bool bAutoLower)
-        : base(!isFullPath && bAutoLower ? (path ?? throw new ArgumentNullException(nameof(path))).ToLowerInvariant() : path)
+    public OOvvABWwwCacheLoader(string path, bool isFullPath, bool bAutoLower) : base(path, isFullPath, bAutoLower)
     {
-        m_isFullPath = isFullPath;
     }
-
-    // ---- Paths ----
-    public override string? oOppstrStreamPath =>
-        ResourcePath.IsSafeRelativeName(oOppstrBundleNameRefle) ? ResourcePath.GetStreamWwwPath(oOppstrBundleNameRefle) : null;
-
-    public override string? oOppstrLocalPath =>
-        ResourcePath.IsSafeRelativeName(oOppstrBundleName) ? ResourcePath.GetDecompressWwwPath(oOppstrBundleName) : null;
-
-    public override string? oOppstrLoadPath => oOppbExistsLocalFile ? oOppstrLocalPath : oOppstrStreamPath;
 
     // ---- Response ----
     /// <summary>Gets the pack file's bytes (empty before the request ends or on failure).</summary>

@@ -7,10 +7,8 @@ namespace Orvan.Resource;
 /// Fetches a pack (or raw bytes, text or an image) through the engine request on a package URL, a local URL or a
 /// full URL; the shell reads the Lua bundle out of the package with it on first start.
 /// </summary>
-public class OvABWwwLoader : AssetBundleLoader
+public class OvABWwwLoader : WwwBundleLoader
 {
-    /// <summary>The bundle name is a complete URL: no lower-casing, no location resolution.</summary>
-    public bool m_isFullPath;
     /// <summary>The request of the current load; disposed on unload.</summary>
     public EngineRequest? www;
 
@@ -19,20 +17,9 @@ public class OvABWwwLoader : AssetBundleLoader
     private EngineRequest? _textureOf;
 
     /// <summary>Creates a loader for <paramref name="path"/>; lower-cased only when it is not a full URL and <paramref name="bAutoLower"/>.</summary>
-    public OvABWwwLoader(string path, bool isFullPath, bool bAutoLower)
-        : base(!isFullPath && bAutoLower ? (path ?? throw new ArgumentNullException(nameof(path))).ToLowerInvariant() : path)
+    public OvABWwwLoader(string path, bool isFullPath, bool bAutoLower) : base(path, isFullPath, bAutoLower)
     {
-        m_isFullPath = isFullPath;
     }
-
-    // ---- Paths ----
-    public override string? oOppstrStreamPath =>
-        ResourcePath.IsSafeRelativeName(oOppstrBundleNameRefle) ? ResourcePath.GetStreamWwwPath(oOppstrBundleNameRefle) : null;
-
-    public override string? oOppstrLocalPath =>
-        ResourcePath.IsSafeRelativeName(oOppstrBundleName) ? ResourcePath.GetDecompressWwwPath(oOppstrBundleName) : null;
-
-    public override string? oOppstrLoadPath => oOppbExistsLocalFile ? oOppstrLocalPath : oOppstrStreamPath;
 
     // ---- Response ----
     /// <summary>Gets the response bytes; empty without a request (the array is shared: do not change it).</summary>
