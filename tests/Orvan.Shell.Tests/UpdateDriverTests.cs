@@ -14,9 +14,6 @@ namespace Orvan.Shell.Tests;
 /// </summary>
 public sealed class UpdateDriverTests : IDisposable
 {
-    private const string LuaKey = "Lk3x9QmP0aZ7wE2rT5yU8i";
-    private const string ResKey = "Rk4c8VbN1mQ6sD3fG7hJ0k";
-    private const string StrKey = "Sk5z2XcV9bN4mL1kJ8hG6f";
     private const string Version1 = "1.0.0:2:2";
     private const string Version2 = "1.0.0:3:3";
 
@@ -29,10 +26,7 @@ public sealed class UpdateDriverTests : IDisposable
     public UpdateDriverTests()
     {
         Directory.CreateDirectory(Source);
-        WriteSource(ShellSettings.FileName, $$"""
-            { "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" },
-              "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }
-            """);
+        WriteSource(ShellSettings.FileName, ContentSettingsJson);
         WriteSource("Config/hello.txt", "hello, content\n");
         WriteSource("Config/limits.json", """{ "maxLoads": 5 }""");
         WriteSource("lua/Main.lua", "function MainStart() print('v1') end\n");

@@ -6,6 +6,16 @@ namespace Orvan.Shell.Tests;
 /// <summary>Frame stepping and list reading shared by the end-to-end update tests.</summary>
 internal static class UpdateRun
 {
+    // The content settings of the end-to-end fixtures: three distinct scrambling keys and a signing key
+    // that the packer makes on first use next to the content folder.
+    public const string LuaKey = "Lk3x9QmP0aZ7wE2rT5yU8i";
+    public const string ResKey = "Rk4c8VbN1mQ6sD3fG7hJ0k";
+    public const string StrKey = "Sk5z2XcV9bN4mL1kJ8hG6f";
+    public const string ContentSettingsJson = $$"""
+        { "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" },
+          "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }
+        """;
+
     /// <summary>Runs frames until <paramref name="done"/> holds (bounded), then asserts it.</summary>
     public static void RunFramesUntil(Func<bool> done, string what)
     {
