@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
     public string? PackagePath { get; init; }
+    /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
+    public bool QuitAfterUpdate { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
@@ -52,6 +54,7 @@ public sealed record LaunchOptions
                                         server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
           --package FILE                Install this app package (the packer's package.apk) on the emulated
                                         Android device before it starts.
+          --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -95,6 +98,10 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { Hidden = true };
                     break;
+                case "--quit-after-update":
+                    NoValue(name, inlineValue);
+                    options = options with { QuitAfterUpdate = true };
+                    break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -129,7 +136,8 @@ public sealed record LaunchOptions
     }
 
     private static bool IsKnown(string name) =>
-        name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package";
+        name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
+            or "--quit-after-update";
 
     private static string ParseServer(string value)
     {

@@ -70,6 +70,14 @@ public static class Program
             keys.AddComponent<DeveloperKeys>();
         });
         Stage.Load(StartupScene.Name);
+        if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
+        {
+            start.UpdateFinished += () =>
+            {
+                LogHub.Info("Desktop: the update run is over; quitting (--quit-after-update).");
+                AppHost.Quit();
+            };
+        }
         LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
         EngineLoop.Run(options.MaxFrames);
         LogHub.CloseFile();

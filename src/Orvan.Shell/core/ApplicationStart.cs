@@ -25,6 +25,9 @@ public class ApplicationStart : Component
     /// <summary>One-shot request to cap the resolution after the per-frame updates.</summary>
     public bool m_turnResolution;
 
+    /// <summary>Raised once the update run is over, before the language data and the modules load.</summary>
+    public event Action? UpdateFinished;
+
     protected override void OnCreate()
     {
         if (!Prefs.HasKey(FirstEnterGameKey))
@@ -68,12 +71,15 @@ public class ApplicationStart : Component
 
     private void StartDownload() => StartTask(UpdateManager.Instance.FFeeLoad(OnUpdateFinish));
 
-    private void OnUpdateFinish() =>
+    private void OnUpdateFinish()
+    {
+        UpdateFinished?.Invoke();
         LocalizationUtilty.Instance.LoadDefaultLanguageConfigData(() =>
         {
             InitComponent();
             ModulesLoader.Instance.InitModules();
         });
+    }
 
     /// <summary>Makes sure a scene object named "Gesture" exists.</summary>
     private static void InitComponent()
