@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IEngineBackend
     public string Name => "raylib";
     /// <summary>Gets true: frames are shown in a window.</summary>
     public bool HasWindow => true;
+    public bool PacedByEngine => true;
     /// <summary>Gets or sets (before <see cref="Open"/>) whether the window opens hidden, for screenshots on CI.</summary>
     public bool Hidden { get; init; }
 
@@ -79,7 +80,9 @@ public sealed class RaylibBackend : IEngineBackend
         }
         if (!Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        if (settings.TargetFrameRate > 0) RL.SetTargetFPS(settings.TargetFrameRate);
+        // The frame loop paces itself, so tasks whose waits end between frames can go on at once (raylib's own
+        // pacing would block inside EndDrawing).
+        RL.SetTargetFPS(0);
         // Escape must reach the game as the phone's back key, not close the window.
         RL.SetExitKey(KeyboardKey.Null);
         CreateTarget(settings.ScreenWidth, settings.ScreenHeight);

@@ -204,4 +204,75 @@ public class FrameTaskTests
         Assert.Null(good.Fault);
         Assert.Contains(t.Logs, l => l.Contains("task broke"));
     }
+
+    // Ended by a worker thread shortly after it is created, as file and network work is.
+    private sealed class WorkerWait : IWait
+    {
+        private volatile bool _done;
+
+        public WorkerWait()
+        {
+            new Thread(() =>
+            {
+                Thread.Sleep(1);
+                _done = true;
+                EngineLoop.WakeWaitingTasks();
+            }) { IsBackground = true }.Start();
+        }
+
+        public bool KeepWaiting => !_done;
+    }
+
+    [Fact]
+    public void On_real_time_waits_that_end_between_frames_resume_before_the_next_frame()
+    {
+        EngineLoop.ResetForTests();
+        LogHub.EchoToConsole = false;
+        try
+        {
+            // Paced to 60 frames per second: polled once per frame, 60 waits in a row would need 60 frames.
+            var backend = new HeadlessBackend();
+            EngineLoop.Initialize(backend);
+            var host = new SceneObject("h").AddComponent<Host>();
+            int resumed = 0;
+            var resumedFrames = new List<int>();
+            IEnumerator Chain()
+            {
+                for (int i = 0; i < 60; i++)
+                {
+                    yield return new WorkerWait();
+                    resumed++;
+                }
+                resumedFrames.Add(Clock.FrameCount);
+                AppHost.Quit();
+            }
+            var task = host.StartTask(Chain());
+            EngineLoop.Run(maxFrames: 600);
+
+            Assert.Equal(60, resumed);
+            Assert.Null(task.Fault);
+            Assert.InRange(resumedFrames.Single(), 1, 30);
+        }
+        finally
+        {
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void On_a_hand_moved_clock_a_polled_wait_resumes_only_in_a_frame()
+    {
+        using var t = new TestEngine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var flag = new Flag();
+        var log = new List<string>();
+        host.StartTask(Record(log, flag));
+        t.Frames(1);
+        flag.Waiting = false;
+        // A wake between frames changes nothing when the test drives time: runs stay deterministic.
+        EngineLoop.WakeWaitingTasks();
+        Assert.Equal(new[] { "start" }, log);
+        t.Frames(1);
+        Assert.Equal(new[] { "start", "after Flag @2", "end" }, log);
+    }
 }

@@ -11,6 +11,7 @@ public sealed class ScreenInfoTests : IDisposable
 
         public string Name => "recording";
         public bool HasWindow => false;
+        public bool PacedByEngine => false;
         public bool CloseRequested => false;
         public bool IsBackgrounded => false;
         public string Clipboard { get; set; } = "";

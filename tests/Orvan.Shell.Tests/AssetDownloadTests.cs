@@ -233,6 +233,39 @@ public sealed class AssetDownloadTests : IDisposable
     }
 
     [Fact]
+    public void FilesFinishingDuringASaveShareTheNextOneAndEachIsDoneOnlyOnceASaveNamesIt()
+    {
+        InstallVersion1();
+        for (int i = 0; i < 20; i++) WriteSource($"Config/f{i:00}.txt", new string((char)('a' + i), 3000 + i));
+        PackCdn(Version2);
+        StartServer();
+        var records = ReadList(Cdn("assetlist")).dicResInfo.Values.Where(r => r.name.StartsWith("config/f", StringComparison.Ordinal))
+            .OrderBy(r => r.name, StringComparer.Ordinal).ToList();
+        var table = new UpdateFileInfoDic();
+        using var firstSaveHeld = new ManualResetEventSlim(false);
+        int writes = 0;
+        LockWaitforFileWrite.BeforeWriteForTests = () =>
+        {
+            if (Interlocked.Increment(ref writes) == 1) firstSaveHeld.Wait(TimeSpan.FromSeconds(30));
+        };
+        var namedOnDisk = new List<bool>();
+
+        var down = new OOvvDownResHelper(_manager, table, records, (_, _, file) =>
+            namedOnDisk.Add(ReadList(Local("assetlist")).dicResInfo.ContainsKey(file.name)));
+        // The first file's save is held while the other nineteen arrive and enter the list.
+        RunFramesUntil(() => down.oOpplistDone.Count == 20, "every file entered");
+        Assert.Empty(namedOnDisk);
+        firstSaveHeld.Set();
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(20, namedOnDisk.Count);
+        Assert.All(namedOnDisk, Assert.True);
+        Assert.Equal(2, down.oOppm_intSaveCount);
+        Assert.Equal(2, writes);
+        Assert.Equal(records.Select(r => r.name).Order(), ReadList(Local("assetlist")).dicResInfo.Keys.Order());
+    }
+
+    [Fact]
     public void FileThatDoesNotMatchItsHashKeepsMd5ZeroAndIsNotStored()
     {
         InstallVersion1();

@@ -207,6 +207,29 @@ public class UpdateManifestTests : ShellTestState
     }
 
     [Fact]
+    public void An_asset_list_save_encoded_off_the_calling_thread_keeps_unknown_fields_and_ignores_later_changes()
+    {
+        byte[] wire = Wire(DicWithUnknownWire);
+        var dic = Decode<UpdateFileInfoDic>(wire);
+        string path = Path.Combine(Path.GetTempPath(), "orvan-manifest-tests", Guid.NewGuid().ToString("N"), "assetlist");
+        try
+        {
+            var save = new LockWaitforFileWrite(path, dic);
+            // The save copied the tables when it was created: what changes now is not in this save.
+            dic.dicResInfo["late"] = new UpdateFileInfo { name = "late", md5 = "x" };
+            dic.strResVersion = "9";
+            SpinWait.SpinUntil(() => save.IsOver, TimeSpan.FromSeconds(10));
+            Assert.True(save.IsOver);
+            Assert.True(string.IsNullOrEmpty(save.error), save.error);
+            Assert.Equal(wire, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Unknown_fields_of_the_download_list_survive()
     {
         byte[] wire = Wire("0A 0B 0A 01 'a' 12 00 18 00 20 00 28 01 10 2A");

@@ -23,8 +23,6 @@ public sealed class HeadlessBackend : IEngineBackend
 {
     private readonly ManualClock? _clock;
     private readonly Stopwatch _watch = new();
-    private int _frameRate = 60;
-    private double _nextFrameAt;
 
     /// <summary>Creates a headless backend on real time, or on <paramref name="clock"/> when given.</summary>
     public HeadlessBackend(ManualClock? clock = null) => _clock = clock;
@@ -56,11 +54,11 @@ public sealed class HeadlessBackend : IEngineBackend
     // ---- IEngineBackend ----
     public string Name => "headless";
     public bool HasWindow => false;
+    public bool PacedByEngine => _clock is null && !Unpaced;
 
     public void Open(BackendSettings settings)
     {
         FrameTargetSize = (settings.ScreenWidth, settings.ScreenHeight);
-        _frameRate = Math.Max(1, settings.TargetFrameRate);
         _watch.Start();
     }
 
@@ -69,7 +67,6 @@ public sealed class HeadlessBackend : IEngineBackend
     public void PollEvents(InputFrame input)
     {
         if (_clock is not null) _clock.Now += _clock.AutoStep;
-        else if (!Unpaced) Pace();
         input.CopyFrom(NextInput);
     }
 
@@ -95,13 +92,4 @@ public sealed class HeadlessBackend : IEngineBackend
     public string Clipboard { get; set; } = "";
 
     public void Dispose() => Disposed = true;
-
-    private void Pace()
-    {
-        // Sleep to the frame rate so a headless run of real time does not spin a core.
-        double now = _watch.Elapsed.TotalSeconds;
-        double frame = 1.0 / _frameRate;
-        if (_nextFrameAt > now) Thread.Sleep(TimeSpan.FromSeconds(_nextFrameAt - now));
-        _nextFrameAt = Math.Max(_nextFrameAt + frame, now);
-    }
 }

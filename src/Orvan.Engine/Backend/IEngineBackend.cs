@@ -23,6 +23,11 @@ public interface IEngineBackend : IDisposable
     bool CloseRequested { get; }
     /// <summary>Gets whether the app is in the background (window minimised or without focus).</summary>
     bool IsBackgrounded { get; }
+    /// <summary>
+    /// Gets whether the frame loop waits out the rest of each frame to <see cref="Clock.TargetFrameRate"/> (a backend on
+    /// real time); false when time is moved by hand or frames run as fast as they can.
+    /// </summary>
+    bool PacedByEngine { get; }
 
     // ---- Frame ----
     /// <summary>Reads the window's input into <paramref name="input"/> (positions in device-screen pixels, top-left origin).</summary>

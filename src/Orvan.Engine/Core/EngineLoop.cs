@@ -34,6 +34,10 @@ public static class EngineLoop
     private static bool _firstFrame;
     private static double _accumulator;
     private static bool _shutDown;
+    // Due time (backend seconds) of the next frame when the loop paces itself.
+    private static double _nextFrameAt;
+    // Set from any thread when a wait may have ended; the pacing wait wakes on it.
+    private static readonly AutoResetEvent WaitEnded = new(false);
 
     // ---- State ----
     /// <summary>Gets the backend chosen at start-up, or null before <see cref="Initialize"/>.</summary>
@@ -72,6 +76,7 @@ public static class EngineLoop
         _shutDown = false;
         _firstFrame = true;
         _accumulator = 0;
+        _nextFrameAt = 0;
         var follow = DeviceInfo.Profile.WindowFollowsFullScreen;
         backend.Open(new BackendSettings(ScreenInfo.Width, ScreenInfo.Height, options.Title, Clock.TargetFrameRate, follow));
         Backend = backend;
@@ -91,8 +96,36 @@ public static class EngineLoop
             // A frame limit quits through the normal path, so quit callbacks see a real quit.
             if (maxFrames > 0 && Clock.FrameCount >= maxFrames) AppHost.Quit();
             if (AppHost.QuitRequested) break;
+            if (Backend!.PacedByEngine) WaitForNextFrame(Backend);
         }
         Shutdown();
+    }
+
+    // ---- Pacing ----
+    /// <summary>
+    /// Tells the frame loop that a wait may have ended, so the task waiting on it goes on before the next frame
+    /// instead of a whole frame later. Any thread; cheap enough to call for every finished piece of work.
+    /// </summary>
+    public static void WakeWaitingTasks() => WaitEnded.Set();
+
+    /// <summary>
+    /// Spends the rest of the frame until the next one is due, resuming tasks whose polled waits have ended as
+    /// they end: background work (downloads, file writes) then advances at its own speed, not one step per frame.
+    /// </summary>
+    private static void WaitForNextFrame(IEngineBackend backend)
+    {
+        double frame = 1.0 / Clock.TargetFrameRate;
+        double now = backend.Now();
+        // A frame that ran long does not bank time: more than a frame behind, the schedule starts again from now.
+        if (_nextFrameAt < now - frame) _nextFrameAt = now;
+        while (true)
+        {
+            double left = _nextFrameAt - backend.Now();
+            if (left <= 0) break;
+            if (!WaitEnded.WaitOne(TimeSpan.FromSeconds(left))) break;
+            TaskScheduler.ResumeEndedWaits();
+        }
+        _nextFrameAt += frame;
     }
 
     /// <summary>Runs one whole frame (see the class summary for the phase order).</summary>

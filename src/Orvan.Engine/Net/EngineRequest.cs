@@ -212,6 +212,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
                     _cts.Dispose();
                 }
                 Volatile.Write(ref _done, 1); // last: publishes every result above
+                EngineLoop.WakeWaitingTasks();
             }
         });
     }

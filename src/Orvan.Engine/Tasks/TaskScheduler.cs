@@ -62,6 +62,17 @@ internal static class TaskScheduler
         }
     }
 
+    /// <summary>Resumes the tasks whose polled waits have ended (between frames, while the loop waits for the next one).</summary>
+    internal static void ResumeEndedWaits()
+    {
+        int n = Running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Running[i];
+            if (t.IsRunning && t.Kind == FrameTask.WaitKind.Poll && !ReadKeepWaiting(t)) Step(t);
+        }
+    }
+
     internal static void EndOfFramePhase()
     {
         int frame = Clock.FrameCount;

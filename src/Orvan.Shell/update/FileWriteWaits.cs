@@ -96,6 +96,33 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         StartWorker(() => WriteInTurn(ticket, path, data));
     }
 
+    /// <summary>
+    /// Starts writing the encoding of the asset list <paramref name="list"/> to <paramref name="path"/> after every save
+    /// created before it. The tables are copied here and encoded on the worker, so a large list costs the calling
+    /// thread a copy, not an encoding; the list may change as soon as this returns. One that encodes to nothing is
+    /// not written (the old file stays) and reports "serializeData error, tyte is null!".
+    /// </summary>
+    public LockWaitforFileWrite(string path, UpdateFileInfoDic list) : base(started: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(list);
+        var copy = list.CopyForSave();
+        long ticket;
+        lock (s_gate)
+        {
+            s_inFlight++;
+            Volatile.Write(ref s_notComplete, true);
+            ticket = s_nextTicket++;
+        }
+        StartWorker(() =>
+        {
+            bool encoded = FileWrites.TryEncode(copy, out byte[] data, out string? failure);
+            // A failed encoding still takes its turn, or every later save would wait for it forever.
+            WriteInTurn(ticket, path, encoded ? data : null);
+            if (!encoded) error = failure;
+        });
+    }
+
     /// <summary>Gets whether any save is in flight.</summary>
     public static bool isInFlight => Volatile.Read(ref s_notComplete);
 
@@ -116,7 +143,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         }
     }
 
-    private static void WriteInTurn(long ticket, string path, byte[] data)
+    private static void WriteInTurn(long ticket, string path, byte[]? data)
     {
         // A ticket queue rather than a plain lock: a plain lock lets the newer of two saves win the race and then be
         // overwritten by the older one.
@@ -127,8 +154,11 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         }
         try
         {
-            BeforeWriteForTests?.Invoke();
-            FileWrites.Replace(path, data);
+            if (data is not null)
+            {
+                BeforeWriteForTests?.Invoke();
+                FileWrites.Replace(path, data);
+            }
         }
         finally
         {

@@ -299,6 +299,7 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                     }
                 }
                 Volatile.Write(ref m_notComplete, false); // last: publishes the results above
+                EngineLoop.WakeWaitingTasks();
             }
         }
 

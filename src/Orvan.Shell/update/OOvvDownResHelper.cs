@@ -6,7 +6,9 @@ namespace Orvan.Resource;
 /// <summary>
 /// Downloads one list of content files, a bounded number at a time, as frame-stepped tasks on a host component: each
 /// file is fetched by name with its MD5 as cache key, checked against that MD5, inflated when the CDN serves it zipped,
-/// stored atomically in the writable folder, and entered in the installed asset list, which is saved after every file.
+/// stored atomically in the writable folder, and entered in the installed asset list. A file counts as done only once
+/// a save of the list that includes it is on disk; files finishing while a save is in flight share the next one, so
+/// the number of saves follows the time spent saving, not the number of files.
 /// A pollable wait: it is over once the queue and the running set are both empty.
 /// </summary>
 /// <remarks>
@@ -54,6 +56,14 @@ public sealed class OOvvDownResHelper : IWait
     public readonly OnProcess? oOppm_onProcess;
     /// <summary>The last asset-list save, or null.</summary>
     public LockWaitforFileWrite? m_waitforWriteAssetlistFile;
+    /// <summary>Gets the number of asset-list saves this downloader started.</summary>
+    public int oOppm_intSaveCount { get; private set; }
+    // Stored files entered in the list so far, the count the save in flight covers, and the count on disk.
+    private long _entered;
+    private long _saving;
+    private long _saved;
+    // Stored files whose save is not over yet; the downloader is not complete before they are.
+    private int _awaitingSave;
     /// <summary>Kept for callers; no save policy depends on it (bytes).</summary>
     public long oOppm_perResAutoSave = 4_194_304;
     /// <summary>Bytes stored since the start.</summary>
@@ -170,7 +180,8 @@ public sealed class OOvvDownResHelper : IWait
 
     /// <summary>
     /// Starts the first queued file when fewer than the limit are downloading (or <paramref name="downRightNow"/>, up to
-    /// <see cref="MaxParallelDownloads"/>); otherwise marks the downloader complete when nothing is downloading.
+    /// <see cref="MaxParallelDownloads"/>); otherwise marks the downloader complete when nothing is downloading and
+    /// every stored file's save is over.
     /// </summary>
     public void ConntinueDownFile(bool downRightNow)
     {
@@ -184,7 +195,7 @@ public sealed class OOvvDownResHelper : IWait
             oOppm_taskHost.StartTask(FFeeLoad(next));
             return;
         }
-        if (running == 0) oOppm_notComplete = false;
+        if (running == 0 && _awaitingSave == 0) oOppm_notComplete = false;
     }
 
     /// <summary>Gets the record being downloaded under <paramref name="file"/>, or null.</summary>
@@ -218,25 +229,31 @@ public sealed class OOvvDownResHelper : IWait
         // Taken now: by the time the save below is over, files finishing in the same frame have counted too, and each
         // must report its own place.
         int hasDown = ++oOppm_intCurDownCount;
+        bool slotFreed = false;
         if (file.isDownSus)
         {
-            Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
-            Prefs.Save();
+            // Set before the list names a new file, so a start after a crash compares again; saved only on change.
+            if (Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) != 1)
+            {
+                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
+                Prefs.Save();
+            }
             file.isInLocalPath = true;
             oOppm_lgAutoSaveLength += file.size;
-            // Saves never overlap with a change of the list they encode.
-            if (m_waitforWriteAssetlistFile is { keepWaiting: true } inFlight) yield return inFlight;
 
             var table = file.isLua ? oOppm_dataCacheFile.dicLuaInfo : oOppm_dataCacheFile.dicResInfo;
             table[name] = file;
             oOppm_listDone.Add(file);
             int failed = oOppm_listFail.FindIndex(f => f.name == name);
             if (failed >= 0) oOppm_listFail.RemoveAt(failed);
-
-            var save = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), oOppm_dataCacheFile);
-            m_waitforWriteAssetlistFile = save;
-            yield return save;
-            if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("save assetlist File failed! 1" + save.error);
+            long entered = ++_entered;
+            // The download slot is free now: the next file downloads while this one waits for its save.
+            _awaitingSave++;
+            oOppm_dicDownning.Remove(name);
+            slotFreed = true;
+            ConntinueDownFile(false);
+            yield return SaveIncluding(entered);
+            _awaitingSave--;
         }
         else if (!oOppm_listFail.Exists(f => f.name == name))
         {
@@ -244,8 +261,41 @@ public sealed class OOvvDownResHelper : IWait
         }
 
         oOppm_onProcess?.Invoke(1, hasDown, file);
-        oOppm_dicDownning.Remove(name);
+        // Once freed, the name may be downloading again under a new start; that entry is not this task's.
+        if (!slotFreed) oOppm_dicDownning.Remove(name);
         ConntinueDownFile(false);
+    }
+
+    // Returns once a save covering the first `entered` stored files is over. A save in flight took its copy before
+    // the newest entries, so they wait for it and then share one successor, started by whichever waiter goes first.
+    private IEnumerator SaveIncluding(long entered)
+    {
+        while (_saved < entered)
+        {
+            var save = m_waitforWriteAssetlistFile;
+            if (save is not null && !save.IsOver)
+            {
+                yield return new SaveOver(save);
+                continue;
+            }
+            if (save is not null && _saving > _saved)
+            {
+                // A failed save is logged and counts as done: retrying a full disk here would stall the update,
+                // and the list is saved again by the next file and at the end.
+                if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("save assetlist File failed! 1" + save.error);
+                _saved = _saving;
+                continue;
+            }
+            _saving = _entered;
+            oOppm_intSaveCount++;
+            m_waitforWriteAssetlistFile = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), oOppm_dataCacheFile);
+        }
+    }
+
+    // Waits for one save only; the save's own wait reads the flag shared by every save.
+    private sealed class SaveOver(LockWaitforFileWrite save) : IWait
+    {
+        public bool KeepWaiting => !save.IsOver;
     }
 
     // Downloads, checks and stores the file; a failure sets md5 "0" and is logged.

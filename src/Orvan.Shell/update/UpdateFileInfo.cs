@@ -60,7 +60,7 @@ public class UpdateFileInfo : Extensible
 
 /// <summary>The asset list: the versions it describes and every content file, scripts apart from the rest.</summary>
 [ProtoContract(Name = "UpdateFileInfoDic")]
-public class UpdateFileInfoDic : Extensible
+public class UpdateFileInfoDic : Extensible, ITypedExtensible, IExtensible
 {
     // ---- Versions ----
     /// <summary>The resource version of this list; null until set or decoded.</summary>
@@ -88,6 +88,34 @@ public class UpdateFileInfoDic : Extensible
 
     [ProtoMember(3, Name = "strCodeVersion", IsRequired = true)]
     private string WireCodeVersion { get => strCodeVersion ?? ""; set => strCodeVersion = value; }
+
+    // ---- Saving ----
+    // The list whose unknown fields this copy writes, or null for its own.
+    private UpdateFileInfoDic? _fieldsOf;
+
+    /// <summary>
+    /// Copies the versions and both tables (sharing the records) so a worker can encode the copy while this list goes
+    /// on changing; the copy writes this list's unknown fields. Records in the tables are replaced, not edited, by the
+    /// downloaders, so a shared record is complete whenever the worker reads it.
+    /// </summary>
+    internal UpdateFileInfoDic CopyForSave() => new()
+    {
+        strResVersion = strResVersion,
+        strAppVersion = strAppVersion,
+        strCodeVersion = strCodeVersion,
+        dicResInfo = new Dictionary<string, UpdateFileInfo>(dicResInfo, dicResInfo.Comparer),
+        dicLuaInfo = new Dictionary<string, UpdateFileInfo>(dicLuaInfo, dicLuaInfo.Comparer),
+        _fieldsOf = _fieldsOf ?? this,
+    };
+
+    // Unknown fields live in this field rather than the base class's, so a save copy can write its source's.
+    private IExtension? _unknownFields;
+
+    IExtension IExtensible.GetExtensionObject(bool createIfMissing) =>
+        Extensible.GetExtensionObject(ref (_fieldsOf ?? this)._unknownFields, typeof(UpdateFileInfoDic), createIfMissing);
+
+    IExtension ITypedExtensible.GetExtensionObject(Type type, bool createIfMissing) =>
+        Extensible.GetExtensionObject(ref (_fieldsOf ?? this)._unknownFields, type, createIfMissing);
 }
 
 /// <summary>The background-download list "assetlistdown": the files to fetch in the background, in order.</summary>

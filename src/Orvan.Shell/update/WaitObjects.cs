@@ -36,7 +36,11 @@ public abstract class FileTaskWait : IWait
     protected void MarkStarted() => Volatile.Write(ref _notComplete, true);
 
     /// <summary>Marks the work as over; call it last, after every result and <see cref="error"/> is written.</summary>
-    protected virtual void MarkComplete() => Volatile.Write(ref _notComplete, false);
+    protected virtual void MarkComplete()
+    {
+        Volatile.Write(ref _notComplete, false);
+        EngineLoop.WakeWaitingTasks();
+    }
 
     /// <summary>Runs <paramref name="work"/> on a new background thread, then marks the work as over.</summary>
     /// <remarks>
