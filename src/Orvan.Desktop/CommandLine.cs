@@ -23,6 +23,10 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
     public string? PackagePath { get; init; }
+    /// <summary>Gets whether to skip the embedded sample server of a run without --server (--no-dev-server).</summary>
+    public bool NoDevServer { get; init; }
+    /// <summary>Gets whether a run packs and serves the sample content itself: a phone without --server or --no-dev-server.</summary>
+    public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop;
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
@@ -37,7 +41,8 @@ public sealed record LaunchOptions
         """
         Usage: orvan [options]
 
-        Runs the Orvan Shell on an emulated device.
+        Runs the Orvan Shell on an emulated device. Without --server a phone runs the sample game: the samples
+        folder is packed into DIR/sample of --data-dir (again only when it changed) and served in this process.
 
         Options:
           --device desktop|android|ios  The device to emulate (default: android). Phones get a portrait
@@ -54,6 +59,8 @@ public sealed record LaunchOptions
                                         server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
           --package FILE                Install this app package (the packer's package.apk) on the emulated
                                         Android device before it starts.
+          --no-dev-server               Without --server, use the endpoints of orvan.settings.json instead
+                                        of packing the sample content and serving it in-process.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.
 
@@ -98,6 +105,10 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { Hidden = true };
                     break;
+                case "--no-dev-server":
+                    NoValue(name, inlineValue);
+                    options = options with { NoDevServer = true };
+                    break;
                 case "--quit-after-update":
                     NoValue(name, inlineValue);
                     options = options with { QuitAfterUpdate = true };
@@ -130,6 +141,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--screenshot", "--screenshot needs the window; it cannot be used with --headless.");
         if (options.PackagePath is not null && options.Device != DeviceKind.Android)
             throw new LaunchOptionsException("--package", "--package installs an Android package; use it with --device android.");
+        if (options.NoDevServer && options.Server is not null)
+            throw new LaunchOptionsException("--no-dev-server", "--no-dev-server and --server both say where the endpoints are; give one.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
@@ -137,7 +150,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update";
+            or "--quit-after-update" or "--no-dev-server";
 
     private static string ParseServer(string value)
     {

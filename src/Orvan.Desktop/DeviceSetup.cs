@@ -19,9 +19,18 @@ public static class DeviceSetup
         return profile;
     }
 
-    /// <summary>Replaces the emulated phone's app package with <paramref name="apk"/> (checked to be a zip with an "assets/" folder).</summary>
+    /// <summary>
+    /// Replaces the emulated phone's app package with <paramref name="apk"/> (checked to be a zip with an "assets/"
+    /// folder); the same package already installed is left as it is.
+    /// </summary>
     public static void InstallPackage(DeviceProfile profile, string apk)
     {
+        byte[] bytes = File.ReadAllBytes(apk);
+        if (File.Exists(profile.PackagePath) && File.ReadAllBytes(profile.PackagePath).AsSpan().SequenceEqual(bytes))
+        {
+            LogHub.Info($"Desktop: the app package {apk} is installed already.");
+            return;
+        }
         using (var zip = System.IO.Compression.ZipFile.OpenRead(apk))
         {
             if (!zip.Entries.Any(e => e.FullName.StartsWith("assets/", StringComparison.Ordinal)))
@@ -29,7 +38,7 @@ public static class DeviceSetup
         }
         // The cached archive must let go of the old file before it is replaced.
         PackageFileSystem.Release(profile.PackagePath);
-        AtomicFile.WriteAllBytes(profile.PackagePath, File.ReadAllBytes(apk));
+        AtomicFile.WriteAllBytes(profile.PackagePath, bytes);
         LogHub.Info($"Desktop: installed the app package {apk}.");
     }
 

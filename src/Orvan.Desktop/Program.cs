@@ -38,10 +38,48 @@ public static class Program
             headless = true;
         }
 
+        SampleServer? sample = null;
+        string? package = options.PackagePath;
+        if (options.UsesSampleServer)
+        {
+            string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+            if (samples is null)
+            {
+                Console.WriteLine("[Warning] Desktop: no samples folder (samples/content/pack.rules.json) above the executable or the "
+                    + "current folder; running against the endpoints of orvan.settings.json.");
+            }
+            else
+            {
+                try
+                {
+                    // Beside the device folders, so one --data-dir holds everything a run made.
+                    string packDir = Path.Combine(options.DataDir, "sample");
+                    sample = SampleServer.Start(samples, packDir);
+                }
+                catch (Exception e) when (e is Orvan.Pack.PackException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"orvan: the sample content could not be packed: {e.Message}");
+                    return 1;
+                }
+                if (options.Device == DeviceKind.Android) package ??= sample.PackagePath;
+            }
+        }
+        try
+        {
+            return Run(options, headless, package, sample);
+        }
+        finally
+        {
+            if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(LaunchOptions options, bool headless, string? package, SampleServer? sample)
+    {
         DeviceProfile profile;
         try
         {
-            profile = DeviceSetup.Prepare(options.Device, options.DataDir, options.PackagePath);
+            profile = DeviceSetup.Prepare(options.Device, options.DataDir, package);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -61,7 +99,7 @@ public static class Program
         }
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
-        if (options.Server is { } server) settings.PointEndpointsAt(server);
+        if ((options.Server ?? sample?.HostAndPort) is { } server) settings.PointEndpointsAt(server);
         Stage.Register(StartupScene.Name, () =>
         {
             StartupScene.Build(settings);

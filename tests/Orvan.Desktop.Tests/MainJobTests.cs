@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Orvan.Desktop.Tests;
+
+/// <summary>
+/// The executable run with no endpoint options: it packs the repository's sample content, serves it in-process and
+/// updates the emulated phone from the shipped package to the sample's next version.
+/// </summary>
+public sealed class MainJobTests : IDisposable
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(120);
+    private readonly string _tmp = Directory.CreateTempSubdirectory("orvan-mainjob-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_tmp, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void First_run_packs_the_samples_and_updates_the_phone_to_the_next_version_and_the_second_reuses_everything()
+    {
+        string devices = Path.Combine(_tmp, "devices");
+        string files = Path.Combine(devices, "android", "files");
+
+        var first = Run("--headless", "--data-dir", devices, "--quit-after-update");
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("Desktop: packed the sample content", first.Output);
+        Assert.Contains("Desktop: installed the app package", first.Output);
+        Assert.Equal(NextSampleVersion(), File.ReadAllText(Path.Combine(files, "version.txt")));
+        Assert.Equal(0, UpdatingFlag(Path.Combine(devices, "android", "prefs.json")));
+        // The script of the next version replaced the shipped one.
+        Assert.True(File.Exists(Path.Combine(files, "luabytes", "Main")), first.Output);
+        Assert.DoesNotContain("[Error]", first.Output);
+        var written = Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var second = Run("--headless", "--data-dir", devices, "--quit-after-update");
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("is up to date", second.Output);
+        Assert.Contains("is installed already", second.Output);
+        Assert.Contains("local file has not change!", second.Output);
+        Assert.Equal(written, Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+    }
+
+    private static string NextSampleVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string update = Path.Combine(dir.FullName, "samples", "update", "update.json");
+            if (!File.Exists(update)) continue;
+            using var json = JsonDocument.Parse(File.ReadAllText(update), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            return json.RootElement.GetProperty("version").GetString()!;
+        }
+        throw new InvalidOperationException("samples/update/update.json was not found above the test assembly.");
+    }
+
+    private static int UpdatingFlag(string prefs)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(prefs));
+        return json.RootElement.GetProperty("values").GetProperty("UpdatingFlag").GetProperty("v").GetInt32();
+    }
+
+    private (int ExitCode, string Output) Run(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "orvan.dll");
+        string? hostPath = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo
+        {
+            FileName = !string.IsNullOrEmpty(hostPath) && File.Exists(hostPath) ? hostPath : "dotnet",
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _tmp,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(RunTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) Assert.Fail($"The shell did not quit within {RunTimeout.TotalSeconds:0} s.\n{output}");
+        }
+        process.WaitForExit();
+        lock (output) return (process.ExitCode, output.ToString());
+    }
+}
