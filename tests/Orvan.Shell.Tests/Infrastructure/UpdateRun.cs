@@ -17,10 +17,13 @@ internal static class UpdateRun
         """;
 
     /// <summary>Runs frames until <paramref name="done"/> holds (bounded), then asserts it.</summary>
-    public static void RunFramesUntil(Func<bool> done, string what)
+    public static void RunFramesUntil(Func<bool> done, string what) => RunFramesUntil(done, () => what);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (bounded), then asserts it with the message <paramref name="describe"/> gives.</summary>
+    public static void RunFramesUntil(Func<bool> done, Func<string> describe)
     {
         for (int frame = 0; frame < 20000 && !done(); frame++) Frame();
-        Assert.True(done(), what);
+        if (!done()) Assert.Fail(describe());
     }
 
     /// <summary>Runs one frame and gives the worker threads and the server the processor.</summary>
