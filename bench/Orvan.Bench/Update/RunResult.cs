@@ -13,6 +13,8 @@ internal sealed record RunResult
     public long Bytes { get; init; }
     /// <summary>Gets the wall-clock seconds from the first request to the downloader's end.</summary>
     public double Seconds { get; init; }
+    /// <summary>Gets the CPU seconds the main thread used during the download, or 0 where not measured.</summary>
+    public double MainThreadCpuSeconds { get; init; }
     /// <summary>Gets the asset-list files written, or -1 when not observed (the bare runs have none).</summary>
     public int Saves { get; init; } = -1;
     /// <summary>Gets the summed milliseconds from each asset-list temporary file's creation to its rename (the worker's write).</summary>

@@ -49,40 +49,29 @@ internal static class ShellDownloadRun
             EngineLoop.Initialize(timing);
             ResourcePath.SetCdnPath(server.CdnRoot, "");
             var host = new SceneObject("Downloader").AddComponent<DownloadHost>();
-
-            // Warm-up: connections, the JIT and the first encode of the list type, into a list of its own.
-            Download(host, new UpdateFileInfoDic(), data.Warm, null);
-
-            timing.Recording = true;
-            for (int i = 0; i < IdleFrames; i++) EngineLoop.RunFrame();
-            timing.Recording = false;
-            double idleWork = timing.Work.Quantile(0.50);
-            timing.Clear();
-
             var installed = FilledList(installedEntries);
-            var watcher = new AssetListSaveWatcher(profile.WritableDataPath);
-            timing.Recording = true;
-            var (seconds, stored, failed) = Download(host, installed, data.Files, null);
-            timing.Recording = false;
-            watcher.Dispose();
-            var (saves, writeMs, lost) = watcher.Snapshot();
-            double encodeMs = MedianEncodeMs(installed);
-            EngineLoop.Shutdown();
+            var scenario = new Scenario(host, timing, data, installed, profile.WritableDataPath);
+            host.StartTask(scenario.Run());
+            // The app's own loop, so whatever it does between frames counts too.
+            EngineLoop.Run();
 
-            if (failed > 0) Console.Error.WriteLine($"{failed} files failed ({errors} errors); the first: {firstError}");
+            double encodeMs = MedianEncodeMs(installed);
+            if (scenario.Failed > 0) Console.Error.WriteLine($"{scenario.Failed} files failed ({errors} errors); the first: {firstError}");
+            var (saves, writeMs, lost) = scenario.Saves;
             return new RunResult
             {
                 Mode = mode,
-                Files = stored.Count,
-                Failed = failed,
-                Bytes = stored.Sum(f => f.size),
-                Seconds = seconds,
+                Files = scenario.Stored.Count,
+                Failed = scenario.Failed,
+                Bytes = scenario.Stored.Sum(f => f.size),
+                Seconds = scenario.Seconds,
+                MainThreadCpuSeconds = scenario.MainThreadCpuSeconds,
                 Saves = saves,
                 SaveWriteMs = writeMs,
                 SavesIncomplete = lost,
                 EncodeMsPerSave = encodeMs,
                 InstalledEntries = installedEntries,
-                IdleWorkP50 = idleWork,
+                IdleWorkP50 = scenario.IdleWorkP50,
                 Frames = timing.Work.Count,
                 WorkP50 = timing.Work.Quantile(0.50),
                 WorkP99 = timing.Work.Quantile(0.99),
@@ -97,30 +86,50 @@ internal static class ShellDownloadRun
         }
     }
 
-    // Runs frames until one downloader over the files has finished; returns its wall-clock time and results.
-    private static (double Seconds, List<UpdateFileInfo> Stored, int Failed) Download(
-        Component host, UpdateFileInfoDic installed, IReadOnlyList<DataFile> files, OOvvDownResHelper.OnProcess? onProcess)
+    /// <summary>The frame-stepped run: warm-up, idle frames, the measured download, then a quit.</summary>
+    private sealed class Scenario(Component host, FrameTimingBackend timing, UpdateDataSet data, UpdateFileInfoDic installed, string writableFolder)
     {
-        var records = files.Select(f => f.ToRecord()).ToList();
-        double seconds = 0;
-        List<UpdateFileInfo> stored = [];
-        int failed = 0;
-        bool done = false;
+        public double Seconds { get; private set; }
+        public double MainThreadCpuSeconds { get; private set; }
+        public List<UpdateFileInfo> Stored { get; private set; } = [];
+        public int Failed { get; private set; }
+        public double IdleWorkP50 { get; private set; }
+        public (int Saves, double WriteMs, bool Lost) Saves { get; private set; }
 
-        IEnumerator Routine()
+        public IEnumerator Run()
         {
-            var watch = Stopwatch.StartNew();
-            var down = new OOvvDownResHelper(host, installed, records, onProcess);
-            yield return down;
-            seconds = watch.Elapsed.TotalSeconds;
-            stored = down.oOpplistDone;
-            failed = down.oOpplistFail.Count;
-            done = true;
-        }
+            try
+            {
+                // Warm-up: connections, the JIT and the first encode of the list type, into a list of its own.
+                var warm = new OOvvDownResHelper(host, new UpdateFileInfoDic(), data.Warm.Select(f => f.ToRecord()).ToList(), null);
+                yield return warm;
 
-        host.StartTask(Routine());
-        while (!done) EngineLoop.RunFrame();
-        return (seconds, stored, failed);
+                timing.Recording = true;
+                for (int i = 0; i < IdleFrames; i++) yield return null;
+                timing.Recording = false;
+                IdleWorkP50 = timing.Work.Quantile(0.50);
+                timing.Clear();
+
+                var records = data.Files.Select(f => f.ToRecord()).ToList();
+                var watcher = new AssetListSaveWatcher(writableFolder);
+                timing.Recording = true;
+                double cpuAtStart = ThreadCpu.Seconds();
+                var watch = Stopwatch.StartNew();
+                var down = new OOvvDownResHelper(host, installed, records, null);
+                yield return down;
+                Seconds = watch.Elapsed.TotalSeconds;
+                MainThreadCpuSeconds = ThreadCpu.Seconds() - cpuAtStart;
+                timing.Recording = false;
+                watcher.Dispose();
+                Saves = watcher.Snapshot();
+                Stored = down.oOpplistDone;
+                Failed = down.oOpplistFail.Count;
+            }
+            finally
+            {
+                AppHost.Quit();
+            }
+        }
     }
 
     // An installed list of realistic names and hashes, a quarter of them scripts; 20,000 entries encode to about 2 MB.

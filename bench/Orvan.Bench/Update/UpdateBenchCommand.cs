@@ -213,13 +213,13 @@ internal static class UpdateBenchCommand
 
         Console.WriteLine();
         Console.WriteLine(string.Create(inv, $"{count:N0} files, {totalBytes / 1e6:F0} MB"));
-        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | List saves | Save writes | Encode per save | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (mode, r) in chosen)
         {
             if (r.Skipped is not null)
             {
-                Console.WriteLine($"| {mode} | {r.Skipped} | | | | | | | | | | | | |");
+                Console.WriteLine($"| {mode} | {r.Skipped} | | | | | | | | | | | | | |");
                 continue;
             }
             bool framed = r.Frames > 0;
@@ -227,9 +227,10 @@ internal static class UpdateBenchCommand
             string saves = r.Saves < 0 ? "" : (r.SavesIncomplete ? "≥ " : "") + r.Saves.ToString("N0", inv);
             string writes = r.Saves < 0 ? "" : (r.SaveWriteMs / 1000).ToString("F2", inv) + " s";
             string encode = r.Saves < 0 ? "" : r.EncodeMsPerSave.ToString("F1", inv) + " ms";
+            string cpu = r.MainThreadCpuSeconds > 0 ? $"{r.MainThreadCpuSeconds.ToString("F2", inv)} s ({(100 * r.MainThreadCpuSeconds / r.Seconds).ToString("F0", inv)} %)" : "";
             string Ms(double v) => framed ? v.ToString("F1", inv) + " ms" : "";
             Console.WriteLine(string.Create(inv,
-                $"| {mode} | {r.FilesPerSecond:F0} | {r.MegabytesPerSecond:F0} | {ratio} | {saves} | {writes} | {encode} | {(framed ? r.Frames.ToString("N0", inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
+                $"| {mode} | {r.FilesPerSecond:F0} | {r.MegabytesPerSecond:F0} | {ratio} | {saves} | {writes} | {encode} | {cpu} | {(framed ? r.Frames.ToString("N0", inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
         }
         foreach (var (mode, r) in chosen)
             if (r.Failed > 0) Console.WriteLine($"warning: {mode}: {r.Failed} files failed");
