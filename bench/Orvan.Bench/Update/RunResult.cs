@@ -29,12 +29,15 @@ internal sealed record RunResult
     public double IdleWorkP50 { get; init; }
     /// <summary>Gets the frames run while the download ran (0 for the bare runs).</summary>
     public long Frames { get; init; }
-    /// <summary>Gets the main thread's work per frame in milliseconds: median, 99th percentile and worst.</summary>
+    /// <summary>Gets the median of the main thread's work per frame in milliseconds.</summary>
     public double WorkP50 { get; init; }
+    /// <summary>Gets the 99th percentile of the main thread's work per frame in milliseconds.</summary>
     public double WorkP99 { get; init; }
+    /// <summary>Gets the longest work of one frame in milliseconds.</summary>
     public double WorkMax { get; init; }
-    /// <summary>Gets the time between frame starts in milliseconds: median and 99th percentile.</summary>
+    /// <summary>Gets the median time between frame starts in milliseconds.</summary>
     public double IntervalP50 { get; init; }
+    /// <summary>Gets the 99th percentile of the time between frame starts in milliseconds.</summary>
     public double IntervalP99 { get; init; }
     /// <summary>Gets why the run was skipped, or null.</summary>
     public string? Skipped { get; init; }

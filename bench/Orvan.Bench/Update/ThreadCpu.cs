@@ -8,14 +8,14 @@ internal static partial class ThreadCpu
     private const int ClockThreadCpuTimeId = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockValue
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int ClockGetTime(int clock, out ClockValue time);
 
     /// <summary>Gets the calling thread's CPU time in seconds; 0 where the clock is not available (not Linux).</summary>
     public static double Seconds()
