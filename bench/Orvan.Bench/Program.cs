@@ -1,9 +1,19 @@
 using BenchmarkDotNet.Running;
+using Orvan.Bench.Update;
 
 namespace Orvan.Bench;
 
-/// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
+/// download measurement with <c>-- update [--files N --size BYTES]</c> (see docs/benchmarks.md).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "update") return UpdateBenchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "update-run") return UpdateBenchCommand.RunOne(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

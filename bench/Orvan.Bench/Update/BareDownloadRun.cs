@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using Orvan.Dev;
+
+namespace Orvan.Bench.Update;
+
+/// <summary>
+/// The baseline: the same files from the same server with one HttpClient, eight requests at once, each body hashed
+/// with MD5, compared and written to a file, on pool threads without a frame loop.
+/// </summary>
+internal static class BareDownloadRun
+{
+    /// <summary>Downloads the data set into <paramref name="workDir"/>; <paramref name="flush"/> flushes each file to disk like the shell's atomic writes.</summary>
+    public static RunResult Run(UpdateDataSet data, string workDir, bool flush)
+    {
+        var server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = data.CdnDir })).GetAwaiter().GetResult();
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+            string baseUrl = "http://" + server.CdnRoot + "/Android/";
+            string store = Path.Combine(workDir, "bare");
+            Download(client, baseUrl, data.Warm, store, flush);
+            var watch = Stopwatch.StartNew();
+            int failed = Download(client, baseUrl, data.Files, store, flush);
+            double seconds = watch.Elapsed.TotalSeconds;
+            return new RunResult
+            {
+                Mode = flush ? UpdateModes.BareFlush : UpdateModes.Bare,
+                Files = data.Files.Count - failed,
+                Failed = failed,
+                Bytes = data.TotalBytes,
+                Seconds = seconds,
+            };
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // Returns the number of files that failed.
+    private static int Download(HttpClient client, string baseUrl, IReadOnlyList<DataFile> files, string store, bool flush)
+    {
+        int next = -1;
+        int failed = 0;
+        async Task Worker()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < files.Count)
+            {
+                var file = files[i];
+                byte[] body = await client.GetByteArrayAsync(baseUrl + file.Name + "?" + file.Md5).ConfigureAwait(false);
+                if (Convert.ToHexStringLower(MD5.HashData(body)) != file.Md5)
+                {
+                    Interlocked.Increment(ref failed);
+                    continue;
+                }
+                string path = Path.Combine(store, file.Name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                await using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: true);
+                await stream.WriteAsync(body).ConfigureAwait(false);
+                if (flush) stream.Flush(flushToDisk: true);
+            }
+        }
+        Task.WaitAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Worker)).ToArray());
+        return failed;
+    }
+}
