@@ -249,6 +249,32 @@ public sealed class WaitObjectTests : ShellTestState, IDisposable
         Assert.Equal("15", Decode(File.ReadAllBytes(path)).strResVersion);
     }
 
+    [Fact]
+    public void An_asset_list_save_first_makes_the_files_stored_without_a_flush_durable()
+    {
+        string a = Path.Combine(TempDir, "data", "a.bin"), b = Path.Combine(TempDir, "data", "sub", "b.bin");
+        AtomicFile.WriteAllBytes(a, [1, 2, 3], flushToDisk: false);
+        AtomicFile.WriteAllBytes(b, [4, 5], flushToDisk: false);
+        // Replaced again before the save: recorded once, flushed in its newest form.
+        AtomicFile.WriteAllBytes(a, [6], flushToDisk: false);
+        Assert.Equal(2, AtomicFile.PendingFlushCount);
+        int pendingAtWrite = -1;
+        LockWaitforFileWrite.BeforeWriteForTests = () => pendingAtWrite = AtomicFile.PendingFlushCount;
+
+        var save = new LockWaitforFileWrite(Path.Combine(TempDir, "data", "assetlist"), AssetList("1", 10));
+        Assert.True(SpinWait.SpinUntil(() => save.IsOver, Patience));
+
+        Assert.True(string.IsNullOrEmpty(save.error), save.error);
+        Assert.Equal(0, pendingAtWrite);
+        Assert.Equal(new byte[] { 6 }, File.ReadAllBytes(a));
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(b));
+        // A file gone before the flush is skipped, not an error.
+        AtomicFile.WriteAllBytes(a, [7], flushToDisk: false);
+        File.Delete(a);
+        AtomicFile.FlushPendingToDisk();
+        Assert.Equal(0, AtomicFile.PendingFlushCount);
+    }
+
     // ---- Hashing, decoding, deleting ----
     [Fact]
     public void ComputeMD5_gives_lower_case_hex_and_a_fixed_error_for_a_null_array()

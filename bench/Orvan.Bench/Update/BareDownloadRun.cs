@@ -1,9 +1,21 @@
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Orvan.Dev;
 
 namespace Orvan.Bench.Update;
+
+/// <summary>When the baseline's files reach the disk.</summary>
+internal enum BareDurability
+{
+    /// <summary>Never waited for: the run ends with the files in the page cache.</summary>
+    None,
+    /// <summary>Each file flushed as it is written.</summary>
+    EachFile,
+    /// <summary>One sync of the file system after the last file.</summary>
+    AtEnd,
+}
 
 /// <summary>
 /// The baseline: the same files from the same server with one HttpClient, eight requests at once, each body hashed
@@ -11,8 +23,8 @@ namespace Orvan.Bench.Update;
 /// </summary>
 internal static class BareDownloadRun
 {
-    /// <summary>Downloads the data set into <paramref name="workDir"/>; <paramref name="flush"/> flushes each file to disk like the shell's atomic writes.</summary>
-    public static RunResult Run(UpdateDataSet data, string workDir, bool flush)
+    /// <summary>Downloads the data set into <paramref name="workDir"/>, making the files durable as <paramref name="durability"/> says.</summary>
+    public static RunResult Run(UpdateDataSet data, string workDir, BareDurability durability)
     {
         var server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = data.CdnDir })).GetAwaiter().GetResult();
         try
@@ -20,13 +32,21 @@ internal static class BareDownloadRun
             using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
             string baseUrl = "http://" + server.CdnRoot + "/Android/";
             string store = Path.Combine(workDir, "bare");
+            bool flush = durability == BareDurability.EachFile;
             Download(client, baseUrl, data.Warm, store, flush);
+            SyncFileSystem(store);
             var watch = Stopwatch.StartNew();
             int failed = Download(client, baseUrl, data.Files, store, flush);
+            if (durability == BareDurability.AtEnd) SyncFileSystem(store);
             double seconds = watch.Elapsed.TotalSeconds;
             return new RunResult
             {
-                Mode = flush ? UpdateModes.BareFlush : UpdateModes.Bare,
+                Mode = durability switch
+                {
+                    BareDurability.EachFile => UpdateModes.BareFlush,
+                    BareDurability.AtEnd => UpdateModes.BareDurable,
+                    _ => UpdateModes.Bare,
+                },
                 Files = data.Files.Count - failed,
                 Failed = failed,
                 Bytes = data.TotalBytes,
@@ -66,4 +86,18 @@ internal static class BareDownloadRun
         Task.WaitAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Worker)).ToArray());
         return failed;
     }
+
+    // The whole file system of the folder, as the shell's barrier does on Linux; elsewhere the process-wide sync.
+    private static void SyncFileSystem(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string probe = Path.Combine(folder, ".sync");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(probe, []);
+        using var handle = File.OpenHandle(probe, FileMode.Open, FileAccess.Read);
+        _ = syncfs((int)handle.DangerousGetHandle());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
 }

@@ -5,8 +5,8 @@ namespace Orvan.Bench.Update;
 
 /// <summary>
 /// Wraps a backend and times every frame while <see cref="Recording"/> is on: the work is from the end of the input
-/// poll to the call of Present, which leaves out the pacing wait of both backends (the headless one sleeps in
-/// PollEvents, raylib in Present) and the window's own present; the interval is from one poll's end to the next.
+/// poll to the call of Present, which leaves out the frame loop's pacing wait (and the tasks it resumes between
+/// frames) and the window's own present; the interval is from one poll's end to the next, so it holds everything.
 /// </summary>
 internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
 {
@@ -31,6 +31,7 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
 
     public string Name => inner.Name;
     public bool HasWindow => inner.HasWindow;
+    public bool PacedByEngine => inner.PacedByEngine;
     public void Open(BackendSettings settings) => inner.Open(settings);
     public double Now() => inner.Now();
     public bool CloseRequested => inner.CloseRequested;

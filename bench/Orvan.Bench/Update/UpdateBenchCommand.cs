@@ -10,8 +10,10 @@ internal static class UpdateModes
 {
     /// <summary>HttpClient, eight at once, hash and plain write.</summary>
     public const string Bare = "bare";
-    /// <summary>As <see cref="Bare"/>, each file flushed to disk like the shell's atomic writes.</summary>
+    /// <summary>As <see cref="Bare"/>, each file flushed to disk on its own.</summary>
     public const string BareFlush = "bare-flush";
+    /// <summary>As <see cref="Bare"/>, then one sync of the file system: on disk at the end, like the shell's install.</summary>
+    public const string BareDurable = "bare-durable";
     /// <summary>The downloader in the headless frame loop paced to 60 frames per second.</summary>
     public const string Headless = "headless";
     /// <summary>The downloader in the headless frame loop running frames back to back.</summary>
@@ -19,7 +21,7 @@ internal static class UpdateModes
     /// <summary>The downloader in the frame loop of a hidden raylib window (60 frames per second).</summary>
     public const string Window = "window";
 
-    public static readonly string[] All = [Bare, BareFlush, Headless, HeadlessUnpaced, Window];
+    public static readonly string[] All = [Bare, BareFlush, BareDurable, Headless, HeadlessUnpaced, Window];
 }
 
 /// <summary>
@@ -119,8 +121,9 @@ internal static class UpdateBenchCommand
         {
             var result = mode switch
             {
-                UpdateModes.Bare => BareDownloadRun.Run(set, work, flush: false),
-                UpdateModes.BareFlush => BareDownloadRun.Run(set, work, flush: true),
+                UpdateModes.Bare => BareDownloadRun.Run(set, work, BareDurability.None),
+                UpdateModes.BareFlush => BareDownloadRun.Run(set, work, BareDurability.EachFile),
+                UpdateModes.BareDurable => BareDownloadRun.Run(set, work, BareDurability.AtEnd),
                 _ => ShellDownloadRun.Run(set, work, mode, installed),
             };
             Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
@@ -209,28 +212,30 @@ internal static class UpdateBenchCommand
     {
         var chosen = modes.Where(results.ContainsKey).ToDictionary(m => m, m => Median(results[m]));
         double bare = chosen.TryGetValue(UpdateModes.Bare, out var b) && b.Skipped is null ? b.FilesPerSecond : 0;
+        double durable = chosen.TryGetValue(UpdateModes.BareDurable, out var d) && d.Skipped is null ? d.FilesPerSecond : 0;
         var inv = CultureInfo.InvariantCulture;
 
         Console.WriteLine();
         Console.WriteLine(string.Create(inv, $"{count:N0} files, {totalBytes / 1e6:F0} MB"));
-        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | ÷ bare-durable | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (mode, r) in chosen)
         {
             if (r.Skipped is not null)
             {
-                Console.WriteLine($"| {mode} | {r.Skipped} | | | | | | | | | | | | | |");
+                Console.WriteLine($"| {mode} | {r.Skipped} | | | | | | | | | | | | | | |");
                 continue;
             }
             bool framed = r.Frames > 0;
             string ratio = bare > 0 ? (r.FilesPerSecond / bare).ToString("F2", inv) : "";
+            string durableRatio = durable > 0 ? (r.FilesPerSecond / durable).ToString("F2", inv) : "";
             string saves = r.Saves < 0 ? "" : (r.SavesIncomplete ? "≥ " : "") + r.Saves.ToString("N0", inv);
             string writes = r.Saves < 0 ? "" : (r.SaveWriteMs / 1000).ToString("F2", inv) + " s";
             string encode = r.Saves < 0 ? "" : r.EncodeMsPerSave.ToString("F1", inv) + " ms";
             string cpu = r.MainThreadCpuSeconds > 0 ? $"{r.MainThreadCpuSeconds.ToString("F2", inv)} s ({(100 * r.MainThreadCpuSeconds / r.Seconds).ToString("F0", inv)} %)" : "";
             string Ms(double v) => framed ? v.ToString("F1", inv) + " ms" : "";
             Console.WriteLine(string.Create(inv,
-                $"| {mode} | {r.FilesPerSecond:F0} | {r.MegabytesPerSecond:F0} | {ratio} | {saves} | {writes} | {encode} | {cpu} | {(framed ? r.Frames.ToString("N0", inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
+                $"| {mode} | {r.FilesPerSecond:F0} | {r.MegabytesPerSecond:F0} | {ratio} | {durableRatio} | {saves} | {writes} | {encode} | {cpu} | {(framed ? r.Frames.ToString("N0", inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
         }
         foreach (var (mode, r) in chosen)
             if (r.Failed > 0) Console.WriteLine($"warning: {mode}: {r.Failed} files failed");

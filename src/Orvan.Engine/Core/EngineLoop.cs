@@ -345,5 +345,6 @@ public static class EngineLoop
         AssetHousekeeping.ResetForTests();
         BuiltinContent.ResetForTests();
         PackCache.ResetForTests();
+        AtomicFile.ResetForTests();
     }
 }

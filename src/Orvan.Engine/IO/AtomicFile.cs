@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orvan.Engine;
 
 /// <summary>
@@ -8,15 +10,29 @@ namespace Orvan.Engine;
 /// <remarks>
 /// A killed writer can leave its temporary file behind; it is never read, and
 /// <see cref="RemoveLeftoverTempFiles"/> clears such files when the owner next opens the target.
+/// Many small files can skip the flush each (<c>flushToDisk: false</c>) and be made durable together by
+/// <see cref="FlushPendingToDisk"/> before anything that names them is written: one flush per file costs a disk
+/// round trip each, and would hold a download at a fraction of what the network delivers.
 /// </remarks>
 public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
     private const int TempIdLength = 32; // Guid "N" format
 
+    // Files replaced without their own flush, waiting for FlushPendingToDisk.
+    private static readonly object PendingGate = new();
+    private static HashSet<string> _pending = new(StringComparer.Ordinal);
+
     // ---- Writing ----
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="data"/>, creating missing folders; on failure the target is untouched and the exception propagates.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, flushToDisk: true);
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> like <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; with
+    /// <paramref name="flushToDisk"/> false the data is not flushed here but is recorded for the next
+    /// <see cref="FlushPendingToDisk"/>. Either way a killed process leaves the old or the new content, never a mix.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool flushToDisk)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
@@ -39,10 +55,16 @@ public static class AtomicFile
             using (var stream = new FileStream(tmp, options))
             {
                 stream.Write(data);
-                // The data must be on disk before the rename, or a power cut can leave a renamed empty file.
-                stream.Flush(flushToDisk: true);
+                // The data must be on disk before the rename, or a power cut can leave a renamed empty file. A
+                // deferred flush moves that risk to the window before FlushPendingToDisk, which its caller closes
+                // before the new content is relied on.
+                stream.Flush(flushToDisk);
             }
             File.Move(tmp, full, overwrite: true);
+            if (!flushToDisk)
+            {
+                lock (PendingGate) _pending.Add(full);
+            }
         }
         catch
         {
@@ -50,6 +72,76 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Makes every file written with <c>flushToDisk: false</c> so far durable: on Linux one sync of each file system
+    /// holding them, elsewhere (or when that fails) a flush of each file. Files deleted or replaced since are skipped.
+    /// Any thread; an IO failure of one file is skipped too (the next writer of that file records it again).
+    /// </summary>
+    public static void FlushPendingToDisk()
+    {
+        HashSet<string> files;
+        lock (PendingGate)
+        {
+            if (_pending.Count == 0) return;
+            files = _pending;
+            _pending = new HashSet<string>(StringComparer.Ordinal);
+        }
+        if (OperatingSystem.IsLinux() && SyncFileSystems(files)) return;
+        foreach (string file in files)
+        {
+            try
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+                stream.Flush(flushToDisk: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone or replaced since: whoever replaced it flushed or recorded it.
+            }
+        }
+    }
+
+    /// <summary>Forgets the files waiting for a flush (tests start from none).</summary>
+    internal static void ResetForTests()
+    {
+        lock (PendingGate) _pending = new HashSet<string>(StringComparer.Ordinal);
+    }
+
+    /// <summary>Gets the number of files waiting for <see cref="FlushPendingToDisk"/>.</summary>
+    public static int PendingFlushCount
+    {
+        get { lock (PendingGate) return _pending.Count; }
+    }
+
+    // One syncfs per folder is plenty: folders of one file system share it, and a sync with nothing dirty is cheap.
+    private static bool SyncFileSystems(HashSet<string> files)
+    {
+        foreach (var group in files.GroupBy(f => Path.GetDirectoryName(f) ?? "", StringComparer.Ordinal))
+        {
+            foreach (string file in group)
+            {
+                try
+                {
+                    using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    if (syncfs((int)handle.DangerousGetHandle()) != 0) return false;
+                    break;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Try the next file of this folder.
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
 
     // ---- Temporary files ----
     /// <summary>Gets a new, unique temporary path next to <paramref name="path"/>: "&lt;path&gt;.&lt;32 hex digits&gt;.tmp".</summary>

@@ -93,13 +93,14 @@ public sealed class LockWaitforFileWrite : FileTaskWait
             MarkComplete();
             return;
         }
-        StartWorker(() => WriteInTurn(ticket, path, data));
+        StartDedicatedWorker(() => WriteInTurn(ticket, path, data));
     }
 
     /// <summary>
     /// Starts writing the encoding of the asset list <paramref name="list"/> to <paramref name="path"/> after every save
     /// created before it. The tables are copied here and encoded on the worker, so a large list costs the calling
-    /// thread a copy, not an encoding; the list may change as soon as this returns. One that encodes to nothing is
+    /// thread a copy, not an encoding; the list may change as soon as this returns. Content files stored without
+    /// their own flush are made durable first, so a list on disk never names a file whose bytes are not. One that encodes to nothing is
     /// not written (the old file stays) and reports "serializeData error, tyte is null!".
     /// </summary>
     public LockWaitforFileWrite(string path, UpdateFileInfoDic list) : base(started: true)
@@ -114,11 +115,11 @@ public sealed class LockWaitforFileWrite : FileTaskWait
             Volatile.Write(ref s_notComplete, true);
             ticket = s_nextTicket++;
         }
-        StartWorker(() =>
+        StartDedicatedWorker(() =>
         {
             bool encoded = FileWrites.TryEncode(copy, out byte[] data, out string? failure);
             // A failed encoding still takes its turn, or every later save would wait for it forever.
-            WriteInTurn(ticket, path, encoded ? data : null);
+            WriteInTurn(ticket, path, encoded ? data : null, flushStoredFiles: true);
             if (!encoded) error = failure;
         });
     }
@@ -143,7 +144,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         }
     }
 
-    private static void WriteInTurn(long ticket, string path, byte[]? data)
+    private static void WriteInTurn(long ticket, string path, byte[]? data, bool flushStoredFiles = false)
     {
         // A ticket queue rather than a plain lock: a plain lock lets the newer of two saves win the race and then be
         // overwritten by the older one.
@@ -156,6 +157,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         {
             if (data is not null)
             {
+                if (flushStoredFiles) AtomicFile.FlushPendingToDisk();
                 BeforeWriteForTests?.Invoke();
                 FileWrites.Replace(path, data);
             }

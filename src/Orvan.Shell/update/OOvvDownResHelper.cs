@@ -352,7 +352,7 @@ public sealed class OOvvDownResHelper : IWait
             ShellUtils.GameError(name + "===" + file.location);
         }
 
-        var write = new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(name), bytes, -1);
+        var write = new StoredFileWrite(ResourcePath.GetDecompressFilePath(name), bytes);
         yield return write;
         if (!string.IsNullOrEmpty(write.error))
         {
@@ -377,6 +377,21 @@ public sealed class OOvvDownResHelper : IWait
         if (at < 0) return;
         oOppm_listDown.RemoveAt(at);
         if (at < index) index--;
+    }
+
+    /// <summary>
+    /// Replaces a content file atomically without a flush of its own: the asset-list save that names it flushes every
+    /// such file first, and until then the list still names the old content, which a restart fetches again.
+    /// </summary>
+    private sealed class StoredFileWrite : FileTaskWait
+    {
+        public StoredFileWrite(string path, byte[] data) : base(started: true) =>
+            StartWorker(() =>
+            {
+                // Only one task stores a name at a time, so older temporary files of it are a killed run's leftovers.
+                AtomicFile.RemoveLeftoverTempFiles(path);
+                AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
+            });
     }
 
     /// <summary>Inflates a zlib body on a worker with an output limit; <see cref="result"/> is null when it fails or exceeds the limit.</summary>

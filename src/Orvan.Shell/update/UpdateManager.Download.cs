@@ -87,6 +87,9 @@ public partial class UpdateManager
     public IEnumerator CompareAssetAndDownload(int intLv)
     {
         SetState(UpdateState.CheckUpdate);
+        // A killed save leaves its temporary file; none can be in flight before this step's own saves.
+        if (!LockWaitforFileWrite.isInFlight)
+            AtomicFile.RemoveLeftoverTempFiles(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName));
         var localRead = new WaitForReadFile();
         localRead.ReadLocalPathBytes(UpdateFileDef.resAssetListName, true, true);
         yield return localRead;

@@ -3,8 +3,8 @@ using Orvan.Engine;
 namespace Orvan.Resource;
 
 /// <summary>
-/// The common shape of the background file tasks: creating one starts its work (as a rule on a new worker
-/// thread); a frame task yields it and resumes in the first frame in which <see cref="keepWaiting"/> reads false;
+/// The common shape of the background file tasks: creating one starts its work (as a rule on a worker
+/// thread of the process's pool); a frame task yields it and resumes in the first frame in which <see cref="keepWaiting"/> reads false;
 /// the results and <see cref="error"/> are read afterwards. Each object is used once.
 /// </summary>
 /// <remarks>
@@ -42,13 +42,24 @@ public abstract class FileTaskWait : IWait
         EngineLoop.WakeWaitingTasks();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a new background thread, then marks the work as over.</summary>
+    /// <summary>Runs <paramref name="work"/> on a pool thread, then marks the work as over.</summary>
     /// <remarks>
     /// An exception escaping <paramref name="work"/> becomes <see cref="error"/> (its full text): on a worker thread it
-    /// would end the process. Background threads do not keep the process alive; a write cut off at exit leaves the
-    /// old file, because every writer replaces files atomically.
+    /// would end the process. Pool threads do not keep the process alive; a write cut off at exit leaves the old
+    /// file, because every writer replaces files atomically. Pool threads rather than a new thread per task: starting
+    /// a thread costs more than hashing or writing a typical content file, and an update runs thousands of them.
+    /// Work that blocks until other work is done must use <see cref="StartDedicatedWorker"/>.
     /// </remarks>
     protected void StartWorker(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        MarkStarted();
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.wait.RunWork(state.work), (wait: this, work), preferLocal: false);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a new background thread of its own, then marks the work as over.</summary>
+    /// <remarks>For work that waits for other work (a queue of ordered writes): on the pool it would hold a pool thread.</remarks>
+    protected void StartDedicatedWorker(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         MarkStarted();
