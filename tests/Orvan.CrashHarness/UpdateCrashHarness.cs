@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using Orvan.Dev;
 
 namespace Orvan.CrashHarness;
@@ -11,7 +13,8 @@ namespace Orvan.CrashHarness;
 /// </summary>
 /// <remarks>
 /// Kill times are drawn uniformly over the length of one uninterrupted update from a fresh device (measured first), so
-/// they land in process start-up, first-run unpacking, the comparison, the downloads and the last saves. A run that
+/// they land in process start-up, the comparison, the downloads and the last saves; on a device that must still unpack,
+/// some kills are timed from the unpacking's first log line, as it is too short to hit by chance. A run that
 /// finishes before its kill time is checked against the CDN like the last run; then the next round starts from new
 /// work, alternately a newer CDN generation (the installed files get replaced) and a wiped device with the app package
 /// installed again (first-run unpacking again).
@@ -252,11 +255,11 @@ public sealed class UpdateCrashHarness
         if (findings.ListedButMissing.Count > 0) _report.KillsWithListedButMissing++;
     }
 
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [DoesNotReturn]
     private void Fail(string what, ChildRun? run, InstallFindings? findings = null)
     {
         var c = CultureInfo.InvariantCulture;
-        var message = new System.Text.StringBuilder();
+        var message = new StringBuilder();
         message.AppendLine(c, $"Crash harness (seed {_options.Seed}) failed {what}");
         if (findings is not null)
         {
