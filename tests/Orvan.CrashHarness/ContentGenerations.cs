@@ -211,15 +211,28 @@ public sealed class ContentGeneration
         var servedToStored = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var record in list.dicResInfo.Values.Concat(list.dicLuaInfo.Values))
         {
-            byte[] served = File.ReadAllBytes(Path.Combine(cdnDir, record.name));
-            // The asset list's MD5 is the served body's; the device keeps a zipped file inflated.
-            byte[] kept = record.isZip ? Inflate(served) : served;
+            byte[] kept = StoredBytes(cdnDir, record);
             if (kept.LongLength != record.size)
                 throw new InvalidDataException($"Generation {number}: {record.name} is {kept.Length} bytes stored, the list says {record.size}.");
             stored[record.name] = Md5(kept);
             servedToStored[Key(record.name, record.md5)] = Md5(kept);
         }
         return new ContentGeneration(number, versionText, cdnDir, packageDir, apkPath, list, stored, servedToStored);
+    }
+
+    /// <summary>Reads the bytes the device stores for the listed file <paramref name="name"/>: the CDN's body, inflated when zipped.</summary>
+    public byte[] StoredBytes(string name)
+    {
+        var record = CdnList.dicResInfo.GetValueOrDefault(name) ?? CdnList.dicLuaInfo.GetValueOrDefault(name)
+            ?? throw new ArgumentException($"Generation {Number} does not list {name}.", nameof(name));
+        return StoredBytes(CdnDir, record);
+    }
+
+    // The asset list's MD5 is the served body's; the device keeps a zipped file inflated.
+    private static byte[] StoredBytes(string cdnDir, UpdateFileInfo record)
+    {
+        byte[] served = File.ReadAllBytes(Path.Combine(cdnDir, record.name));
+        return record.isZip ? Inflate(served) : served;
     }
 
     /// <summary>Gets the key of <see cref="ServedToStored"/> for a name and its listed MD5.</summary>
