@@ -59,6 +59,40 @@ public sealed class UpdateDriverTests : IDisposable
         Assert.Equal(Md5Table(cdn), Md5Table(_bed.Manager.dataFileVersion));
     }
 
+    // A run killed after the per-file saves but before the last save leaves the new files listed under the old versions,
+    // the old version text and the update flag set; the next run may then find nothing (or only scripts) to fetch.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RunAfterAnInterruptedOneThatFetchedEveryResourceRecordsTheCdnVersions(bool scriptsPending)
+    {
+        PrepareVersion1BehindVersion2();
+        Boot(isUpdate: true);
+        _bed.RunLoad();
+        var list = ReadList(_bed.Local("assetlist"));
+        list.strResVersion = list.strCodeVersion = "2";
+        if (scriptsPending)
+        {
+            foreach (var script in list.dicLuaInfo.Values) script.md5 = "0";
+        }
+        File.WriteAllBytes(_bed.Local("assetlist"), UpdateUtils.SerializeToBytes(list));
+        File.WriteAllText(_bed.Local("version.txt"), Version1);
+        Prefs.SetInt("UpdatingFlag", 1);
+        Prefs.Save();
+        _server!.ClearRequests();
+
+        Boot(isUpdate: true);
+        _bed.RunLoad();
+
+        var installed = ReadList(_bed.Local("assetlist"));
+        Assert.Equal(("1.0.0", "3", "3"), (installed.strAppVersion, installed.strResVersion, installed.strCodeVersion));
+        Assert.Equal(Md5Table(ReadList(_bed.Cdn("assetlist"))), Md5Table(installed));
+        Assert.Equal(Version2, File.ReadAllText(_bed.Local("version.txt")));
+        Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
+        Assert.Equal(scriptsPending, _server.Requests.Any(r => r.Path.Contains("/luabytes/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("/config/", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, 4)]
     [InlineData(1, 2)]

@@ -213,6 +213,12 @@ public partial class UpdateManager
                 installed.strResVersion = serverList.strResVersion;
             }
         }
+        else
+        {
+            // Nothing differs, as after a run stopped once every file had arrived: the installed content is the server's,
+            // and a version left at the local one would stay behind for good once the version text is the server's.
+            installed.strResVersion = serverList.strResVersion;
+        }
         if (luaFiles.Count > 0)
         {
             ShellUtils.GameDebug(localList.strCodeVersion + ": " + serverList.strCodeVersion + " file num2:" + luaFiles.Count);
@@ -227,6 +233,10 @@ public partial class UpdateManager
             {
                 installed.strCodeVersion = serverList.strCodeVersion;
             }
+        }
+        else
+        {
+            installed.strCodeVersion = serverList.strCodeVersion;
         }
         if (vo.m_totalUpdateCount == 0) ShellUtils.GameDebug("no down!");
 
