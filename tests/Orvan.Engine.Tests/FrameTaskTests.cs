@@ -260,6 +260,36 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void A_scene_load_asked_for_between_frames_waits_for_the_end_of_the_next_frame()
+    {
+        EngineLoop.ResetForTests();
+        LogHub.EchoToConsole = false;
+        try
+        {
+            EngineLoop.Initialize(new HeadlessBackend());
+            Stage.Register("next", () => new SceneObject("fresh"));
+            var host = new SceneObject("h").AddComponent<Host>();
+            bool hostAliveAfterLoad = false, sawInFrame = false;
+            IEnumerator LoadAfterWork()
+            {
+                yield return new WorkerWait();
+                sawInFrame = EngineLoop.InFrame;
+                Stage.Load("next");
+                hostAliveAfterLoad = host.IsAlive;
+            }
+            host.StartTask(LoadAfterWork());
+            EngineLoop.Run(maxFrames: 30);
+
+            Assert.True(sawInFrame);
+            Assert.True(hostAliveAfterLoad);
+        }
+        finally
+        {
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void On_a_hand_moved_clock_a_polled_wait_resumes_only_in_a_frame()
     {
         using var t = new TestEngine();

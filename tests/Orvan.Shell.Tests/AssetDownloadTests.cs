@@ -266,6 +266,41 @@ public sealed class AssetDownloadTests : IDisposable
     }
 
     [Fact]
+    public void WhileFilesAreReplacedTheListOnDiskNeverClaimsTheirOldContent()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, second content\n");
+        PackCdn(Version2);
+        StartServer();
+        RunDownload();
+        Assert.True(ReadList(Local("assetlist")).dicResInfo["config/hello"].isInLocalPath);
+
+        WriteSource("Config/hello.txt", "hello, third content\n");
+        PackCdn("1.0.0:4:4");
+        Boot();
+        RunTask(_manager.InitAssetMd5Info());
+        ResourcePath.SetCdnPath(_server!.CdnRoot, "");
+        // The save before the first replacement goes through; every save after it is held.
+        using var release = new ManualResetEventSlim(false);
+        int writes = 0;
+        LockWaitforFileWrite.BeforeWriteForTests = () =>
+        {
+            if (Interlocked.Increment(ref writes) > 1) release.Wait(TimeSpan.FromSeconds(30));
+        };
+        var task = _manager.StartTask(_manager.CompareAssetAndDownload(0));
+        RunFramesUntil(() => File.Exists(Local("config/hello")) && ReadPackedText(Local("config/hello")) == "hello, third content\n",
+            "the third content stored");
+
+        // Killed now, the next start looks at the file again: the list on disk names no content for it.
+        Assert.Equal(1, writes);
+        Assert.False(ReadList(Local("assetlist")).dicResInfo.ContainsKey("config/hello"));
+        release.Set();
+        RunFramesUntil(() => !task.IsRunning, "the download finished");
+        Assert.Null(task.Fault);
+        Assert.Equal(ReadList(Cdn("assetlist")).dicResInfo["config/hello"].md5, ReadList(Local("assetlist")).dicResInfo["config/hello"].md5);
+    }
+
+    [Fact]
     public void FileThatDoesNotMatchItsHashKeepsMd5ZeroAndIsNotStored()
     {
         InstallVersion1();

@@ -44,7 +44,7 @@ public static class EngineLoop
     public static IEngineBackend? Backend { get; private set; }
     /// <summary>Gets whether <see cref="Initialize"/> ran and <see cref="Shutdown"/> has not.</summary>
     public static bool IsRunning => Backend is not null && !_shutDown;
-    /// <summary>Gets whether a frame is being run right now.</summary>
+    /// <summary>Gets whether a frame, or a resume of tasks between frames, is being run right now.</summary>
     public static bool InFrame { get; private set; }
     /// <summary>Gets the managed id of the thread that runs the frame loop.</summary>
     public static int MainThreadId { get; private set; } = -1;
@@ -123,7 +123,16 @@ public static class EngineLoop
             double left = _nextFrameAt - backend.Now();
             if (left <= 0) break;
             if (!WaitEnded.WaitOne(TimeSpan.FromSeconds(left))) break;
-            TaskScheduler.ResumeEndedWaits();
+            // Counted as frame time, so what the steps ask for (a scene load) waits for the frame's end as usual.
+            InFrame = true;
+            try
+            {
+                TaskScheduler.ResumeEndedWaits();
+            }
+            finally
+            {
+                InFrame = false;
+            }
         }
         _nextFrameAt += frame;
     }

@@ -197,6 +197,22 @@ public partial class UpdateManager
         // The update screen's alert moves on to Updating when the user allows a mobile download.
         while (vo.m_updateState == UpdateState.WaitWifi) yield return null;
 
+        // The comparison left the files to fetch out of the installed list; that list reaches the disk before the first
+        // of them is replaced. Otherwise a run killed after a replacement but before the first save of its own leaves
+        // the previous list claiming the old bytes for new ones (and a later list with the old hash keeps the file).
+        if (resFiles.Count + luaFiles.Count > 0)
+        {
+            // Raised first, so a start after an interruption here compares again even if the versions look equal.
+            if (Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) != 1)
+            {
+                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
+                Prefs.Save();
+            }
+            var before = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), installed);
+            yield return before;
+            if (!string.IsNullOrEmpty(before.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + before.error);
+        }
+
         bool failed = false;
         if (resFiles.Count > 0)
         {
