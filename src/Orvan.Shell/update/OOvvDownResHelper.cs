@@ -317,49 +317,24 @@ public sealed class OOvvDownResHelper : IWait
         // bundle is checked too, against its signed MD5, unlike any other exemption.
         bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
         bool adopt = !file.wantCompareMd5 && !isScript;
-        var hash = new OOvvWaitForComputeMD5(bytes);
-        yield return hash;
-        if (adopt && !string.IsNullOrEmpty(hash.md5))
-        {
-            file.md5 = hash.md5;
-        }
-        else if (string.IsNullOrEmpty(hash.error) && hash.md5 == file.md5)
-        {
-            // As listed.
-        }
-        else
-        {
-            string state = "2:" + hash.md5 + ";" + file.md5;
-            Fail(file, state);
-            yield break;
-        }
-
-        if (file.isZip)
-        {
-            long limit = file.size > 0 ? file.size : oOppMaxInflateBytes;
-            var inflate = new InflateWait(bytes, limit);
-            yield return inflate;
-            if (inflate.result is null)
-            {
-                Fail(file, "4: cannot inflate within " + limit + " bytes");
-                yield break;
-            }
-            bytes = inflate.result;
-        }
-        else if (name.Contains("luabytes", StringComparison.Ordinal))
+        long limit = file.size > 0 ? file.size : oOppMaxInflateBytes;
+        // Hash, inflate and store in one worker step: each step's own hand-off back to the main thread would cost
+        // more than the work itself for a typical content file.
+        var store = new CheckAndStore(bytes, file.md5, adopt, file.isZip ? limit : -1, ResourcePath.GetDecompressFilePath(name));
+        yield return store;
+        if (store.passedCheck && !file.isZip && name.Contains("luabytes", StringComparison.Ordinal))
         {
             // A script served uncompressed: stored all the same, but the CDN is set up wrongly.
             ShellUtils.GameError(name + "===" + file.location);
         }
-
-        var write = new StoredFileWrite(ResourcePath.GetDecompressFilePath(name), bytes);
-        yield return write;
-        if (!string.IsNullOrEmpty(write.error))
+        // An exception that escaped the worker is in error; it fails the file like a failed write.
+        if ((store.failure ?? (string.IsNullOrEmpty(store.error) ? null : "3, " + store.error)) is { } state)
         {
-            Fail(file, "3, " + write.error);
+            Fail(file, state);
             yield break;
         }
-        if (file.size == 0) file.size = bytes.LongLength;
+        if (adopt) file.md5 = store.md5!;
+        if (file.size == 0) file.size = store.storedLength;
     }
 
     private static void Fail(UpdateFileInfo file, string state)
@@ -380,26 +355,62 @@ public sealed class OOvvDownResHelper : IWait
     }
 
     /// <summary>
-    /// Replaces a content file atomically without a flush of its own: the asset-list save that names it flushes every
-    /// such file first, and until then the list still names the old content, which a restart fetches again.
+    /// Checks a downloaded body against its listed MD5 (or adopts its hash), inflates it within a limit when the CDN
+    /// zipped it and replaces the content file atomically, on one worker. The file gets no flush of its own: the
+    /// asset-list save that names it flushes every such file first, and until then the list on disk does not name
+    /// it, so a restart looks at it again. <see cref="failure"/> is the state text of the download log, or null.
     /// </summary>
-    private sealed class StoredFileWrite : FileTaskWait
+    private sealed class CheckAndStore : FileTaskWait
     {
-        public StoredFileWrite(string path, byte[] data) : base(started: true) =>
-            StartWorker(() =>
+        public CheckAndStore(byte[] body, string listedMd5, bool adopt, long inflateLimit, string path) : base(started: true) =>
+            StartWorker(() => Run(body, listedMd5, adopt, inflateLimit, path));
+
+        public string? failure { get; private set; }
+        public string? md5 { get; private set; }
+        public bool passedCheck { get; private set; }
+        public long storedLength { get; private set; }
+
+        private void Run(byte[] body, string listedMd5, bool adopt, long inflateLimit, string path)
+        {
+            string? hash = null;
+            try
+            {
+                hash = UpdateUtils.GetMD5(body);
+            }
+            catch (InvalidOperationException)
+            {
+                // A failed hash fails the check below.
+            }
+            md5 = hash;
+            if (!(adopt && !string.IsNullOrEmpty(hash)) && !(!string.IsNullOrEmpty(hash) && hash == listedMd5))
+            {
+                failure = "2:" + hash + ";" + listedMd5;
+                return;
+            }
+            passedCheck = true;
+            byte[] stored = body;
+            if (inflateLimit >= 0)
+            {
+                var inflated = ZlibCompress.DecompressBytes(body, inflateLimit);
+                if (inflated is null)
+                {
+                    failure = "4: cannot inflate within " + inflateLimit + " bytes";
+                    return;
+                }
+                stored = inflated;
+            }
+            try
             {
                 // Only one task stores a name at a time, so older temporary files of it are a killed run's leftovers.
                 AtomicFile.RemoveLeftoverTempFiles(path);
-                AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
-            });
-    }
-
-    /// <summary>Inflates a zlib body on a worker with an output limit; <see cref="result"/> is null when it fails or exceeds the limit.</summary>
-    private sealed class InflateWait : FileTaskWait
-    {
-        public InflateWait(byte[] data, long limit) : base(started: true) =>
-            StartWorker(() => result = ZlibCompress.DecompressBytes(data, limit));
-
-        public byte[]? result { get; private set; }
+                AtomicFile.WriteAllBytes(path, stored, flushToDisk: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                failure = "3, " + e;
+                return;
+            }
+            storedLength = stored.LongLength;
+        }
     }
 }
