@@ -32,6 +32,8 @@ public sealed class UpdateCrashHarness
     private (double From, double To)? _unpackWindow;
     // Whether the device still has to unpack its package: wiped, and no run since got through the unpacking.
     private bool _mustUnpack;
+    // Whether the current run's kill is timed from the unpacking's first log line.
+    private bool _aimedAtUnpacking;
     // Whether no run has started since the device was wiped.
     private bool _justWiped;
 
@@ -97,6 +99,12 @@ public sealed class UpdateCrashHarness
                     Fail($"after kill {_report.Kills} at {killAt.TotalSeconds:0.000} s ({phase}):", run, findings);
                 Log($"kill {_report.Kills} at {killAt.TotalSeconds:0.000} s ({phase})" +
                     (findings.TempFiles.Count > 0 ? $": temporary files {string.Join(", ", findings.TempFiles)}" : ""));
+                // Until one kill has landed inside an unpacking, a missed aim gets a fresh device to aim at again.
+                if (_aimedAtUnpacking && phase != "unpacking" && _report.KillsByPhase.GetValueOrDefault("unpacking") == 0)
+                {
+                    Log("the aimed kill missed the unpacking; the device is wiped to aim again");
+                    WipeDevice();
+                }
             }
 
             using (var last = StartChild())
@@ -149,10 +157,12 @@ public sealed class UpdateCrashHarness
     {
         bool first = _justWiped;
         _justWiped = false;
+        _aimedAtUnpacking = false;
         if (_mustUnpack && _unpackWindow is { } w && (first || _random.Next(2) == 0))
         {
-            const double margin = 0.02;
-            var offset = TimeSpan.FromSeconds(_random.NextDouble() * (w.To - w.From + margin));
+            // The early part of the calibrated window: an unpacking often runs shorter than the calibration's.
+            var offset = TimeSpan.FromSeconds(_random.NextDouble() * 0.6 * (w.To - w.From));
+            _aimedAtUnpacking = true;
             return run.WaitUntilAfter(IsUnpackStart, offset, _options.RunTimeout);
         }
         return run.WaitUntil(TimeSpan.FromSeconds(_random.NextDouble() * _report.FullRunSeconds));

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 
 namespace Orvan.Desktop.Tests;
@@ -67,32 +65,7 @@ public sealed class MainJobTests : IDisposable
 
     private (int ExitCode, string Output) Run(params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "orvan.dll");
-        string? hostPath = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo
-        {
-            FileName = !string.IsNullOrEmpty(hostPath) && File.Exists(hostPath) ? hostPath : "dotnet",
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _tmp,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(RunTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output) Assert.Fail($"The shell did not quit within {RunTimeout.TotalSeconds:0} s.\n{output}");
-        }
-        process.WaitForExit();
-        lock (output) return (process.ExitCode, output.ToString());
+        var run = ShellProcess.Run(_tmp, RunTimeout, needsDisplay: false, args);
+        return (run.ExitCode, run.Describe());
     }
 }

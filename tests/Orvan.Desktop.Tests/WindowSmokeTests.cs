@@ -49,12 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     // ---- Helpers ----
-    private sealed record RunResult(int ExitCode, string Stdout, string Stderr, string CommandLine)
-    {
-        public string Describe() => $"command: {CommandLine}\nexit code: {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
-    }
-
-    private static void AssertCleanRun(RunResult run)
+    private static void AssertCleanRun(ShellProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, "The shell did not exit with 0.\n" + run.Describe());
         string[] lines = run.Stdout.Split('\n');
@@ -85,72 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static int ToByte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    private RunResult RunShell(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "orvan.dll");
-        Assert.True(File.Exists(dll), $"The executable {dll} was not built next to the tests.");
-        string? hostPath = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        string dotnet = !string.IsNullOrEmpty(hostPath) && File.Exists(hostPath) ? hostPath : "dotnet";
-
-        var psi = new ProcessStartInfo
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _tmp,
-        };
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            string? xvfbRun = FindOnPath("xvfb-run");
-            if (xvfbRun is null)
-                Assert.Fail("There is no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb (apt-get install xvfb xauth) or run under a display.");
-            psi.FileName = xvfbRun;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add(dotnet);
-        }
-        else
-        {
-            psi.FileName = dotnet;
-        }
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        string commandLine = string.Join(' ', new[] { psi.FileName }.Concat(psi.ArgumentList));
-
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using var process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.Append(e.Data).Append('\n'); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.Append(e.Data).Append('\n'); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        if (!process.WaitForExit(RunTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"The shell did not quit within {RunTimeout.TotalSeconds:0} s and was killed.\n" +
-                new RunResult(-1, Snapshot(stdout), Snapshot(stderr), commandLine).Describe());
-        }
-        // The timed wait can return before the output pipes are drained; this one waits for them.
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, Snapshot(stdout), Snapshot(stderr), commandLine);
-    }
-
-    private static string Snapshot(StringBuilder sb)
-    {
-        lock (sb) return sb.ToString();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    private ShellProcess.Result RunShell(params string[] args) => ShellProcess.Run(_tmp, RunTimeout, needsDisplay: true, args);
 
     /// <summary>A PNG read on the CPU through raylib's image loader; needs no window.</summary>
     private sealed class PngImage : IDisposable
