@@ -60,6 +60,8 @@ public static class EngineLoop
     // ---- Phase hooks for the UI and rendering layers ----
     /// <summary>Raised in phase 5 to dispatch pointer events to the UI.</summary>
     public static event Action? UiInput;
+    /// <summary>Gets whether <paramref name="handler"/> listens to <see cref="UiInput"/> (a reset drops every listener).</summary>
+    internal static bool ListensToUiInput(Action handler) => UiInput?.GetInvocationList().Contains(handler) ?? false;
     /// <summary>Raised in phase 9 so UI panels rebuild their batches.</summary>
     public static event Action? UiLateUpdate;
     /// <summary>Raised in phase 10 inside the frame target, after the clear and before the overlay.</summary>
@@ -355,5 +357,6 @@ public static class EngineLoop
         BuiltinContent.ResetForTests();
         PackCache.ResetForTests();
         AtomicFile.ResetForTests();
+        BoxCollider2D.ResetForTests();
     }
 }

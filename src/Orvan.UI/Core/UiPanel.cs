@@ -1,0 +1,225 @@
+using System.Numerics;
+using Orvan.Engine;
+
+namespace Orvan.UI;
+
+/// <summary>How a panel limits what its widgets show.</summary>
+public enum UiClipping
+{
+    /// <summary>Shows everything (an outer panel's clipping still applies).</summary>
+    None,
+    /// <summary>Shows only what lies inside the clip region.</summary>
+    Clip,
+}
+
+/// <summary>
+/// Draws the widgets below it in depth order, optionally clipped to a region. Panels draw in their own depth order;
+/// a panel inside a clipping panel shows only the overlap of both regions.
+/// </summary>
+public sealed class UiPanel : UiRect
+{
+    private static readonly List<UiPanel> Panels = new();
+    private static long _nextOrder;
+
+    private readonly List<UiWidget> _widgets = new();
+    private int _depth;
+    private Vector4 _baseClipRegion = new(0, 0, 300, 200);
+    private Vector2 _clipOffset;
+    private long _order;
+    private bool _widgetsSorted = true;
+
+    // ---- Settings ----
+    /// <summary>Gets or sets the draw depth among panels: higher draws later, on top.</summary>
+    public int Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            SortPanels();
+        }
+    }
+
+    /// <summary>Gets or sets how the panel clips its widgets.</summary>
+    public UiClipping Clipping { get; set; }
+
+    /// <summary>Gets or sets the clip region in local units: centre x, centre y, width, height.</summary>
+    public Vector4 BaseClipRegion
+    {
+        get => _baseClipRegion;
+        set
+        {
+            _baseClipRegion = value with { Z = Math.Max(0, value.Z), W = Math.Max(0, value.W) };
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Gets or sets the softness of the clip edges in local units (drawing fades over it).</summary>
+    public Vector2 ClipSoftness { get; set; }
+
+    /// <summary>Gets or sets the offset of the clip region in local units; raises <see cref="ClipMoved"/> on a change.</summary>
+    public Vector2 ClipOffset
+    {
+        get => _clipOffset;
+        set
+        {
+            if (_clipOffset == value) return;
+            _clipOffset = value;
+            MarkChanged();
+            ClipMoved?.Invoke(this);
+        }
+    }
+
+    /// <summary>Gets or sets whether the widgets never move, so their geometry can be kept between frames.</summary>
+    public bool WidgetsAreStatic { get; set; }
+
+    /// <summary>Gets the size of the clip region in local units.</summary>
+    public Vector2 ViewSize => new(_baseClipRegion.Z, _baseClipRegion.W);
+
+    /// <summary>Gets whether something changed since the panel last updated.</summary>
+    public bool Changed { get; private set; } = true;
+
+    // ---- Notifications ----
+    /// <summary>Raised when <see cref="ClipOffset"/> changes.</summary>
+    public event Action<UiPanel>? ClipMoved;
+
+    /// <summary>Raised after each update of this panel in the frame's UI rebuild phase.</summary>
+    public event Action<UiPanel>? LateUpdated;
+
+    // ---- Queries ----
+    /// <summary>Gets every panel on an active object, in draw order (depth, then creation).</summary>
+    public static IReadOnlyList<UiPanel> All => Panels;
+
+    /// <summary>Gets the panel's widgets in draw order (depth, then the order they joined).</summary>
+    public IReadOnlyList<UiWidget> Widgets
+    {
+        get
+        {
+            if (!_widgetsSorted)
+            {
+                // A stable sort keeps equal depths in the order the widgets joined.
+                var sorted = _widgets.OrderBy(w => w.Depth).ToList();
+                _widgets.Clear();
+                _widgets.AddRange(sorted);
+                _widgetsSorted = true;
+            }
+            return _widgets;
+        }
+    }
+
+    /// <summary>Gets the panel above this one, or null.</summary>
+    public UiPanel? ParentPanel => Owner.Parent?.GetInParents<UiPanel>();
+
+    /// <summary>Gets the world rectangle this panel shows: its clip region (when it clips) inside every outer panel's.</summary>
+    public WorldRect ClipRect
+    {
+        get
+        {
+            var outer = ParentPanel?.ClipRect ?? WorldRect.Infinite;
+            if (Clipping == UiClipping.None) return outer;
+            return outer.Intersect(WorldRect.Bounds(ClipCorners()));
+        }
+    }
+
+    /// <summary>Gets the clip region's corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public override Vector3[] WorldCorners => ClipCorners();
+
+    /// <summary>Gets the clip region's centre in local units (the base region's centre moved by the clip offset).</summary>
+    public Vector2 ClipCenter => new(_baseClipRegion.X + _clipOffset.X, _baseClipRegion.Y + _clipOffset.Y);
+
+    /// <summary>Gets whether the world point is shown by this panel and every outer one.</summary>
+    public bool IsVisible(Vector3 world) => ClipRect.Contains(world);
+
+    // ---- Changes ----
+    public override void MarkChanged() => Changed = true;
+
+    /// <summary>Marks every panel changed (the screen scale changed).</summary>
+    public static void MarkAllChanged()
+    {
+        foreach (var p in Panels) p.Changed = true;
+    }
+
+    internal void AddWidget(UiWidget widget)
+    {
+        if (_widgets.Contains(widget)) return;
+        _widgets.Add(widget);
+        _widgetsSorted = false;
+        Changed = true;
+    }
+
+    internal void RemoveWidget(UiWidget widget)
+    {
+        if (_widgets.Remove(widget)) Changed = true;
+    }
+
+    /// <summary>Re-sorts the widgets by depth on the next read (a widget's depth changed).</summary>
+    internal void DepthChanged() => _widgetsSorted = false;
+
+    // Runs in the UI rebuild phase for every panel in draw order.
+    internal void LateUpdate()
+    {
+        _widgetsSorted = false;
+        Changed = false;
+        LateUpdated?.Invoke(this);
+    }
+
+    internal static void LateUpdateAll()
+    {
+        // A copy: a listener may add or remove panels.
+        foreach (var panel in Panels.ToArray())
+        {
+            if (!panel.IsActiveAndEnabled) continue;
+            try
+            {
+                panel.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                LogHub.Exception(e);
+            }
+        }
+    }
+
+    private Vector3[] ClipCorners()
+    {
+        var c = ClipCenter;
+        float hw = _baseClipRegion.Z / 2, hh = _baseClipRegion.W / 2;
+        return
+        [
+            Owner.TransformPoint(new Vector3(c.X - hw, c.Y - hh, 0)),
+            Owner.TransformPoint(new Vector3(c.X - hw, c.Y + hh, 0)),
+            Owner.TransformPoint(new Vector3(c.X + hw, c.Y + hh, 0)),
+            Owner.TransformPoint(new Vector3(c.X + hw, c.Y - hh, 0)),
+        ];
+    }
+
+    protected override void OnCreate() => _order = _nextOrder++;
+
+    protected override void OnEnabled()
+    {
+        Panels.Add(this);
+        SortPanels();
+        // Widgets below that were enabled before this panel existed join it now.
+        foreach (var w in Owner.GetInChildren<UiWidget>(includeInactive: false))
+        {
+            if (w.IsActiveAndEnabled && ReferenceEquals(w.Panel, this)) AddWidget(w);
+            else if (w.IsActiveAndEnabled) w.ParentChanged();
+        }
+    }
+
+    protected override void OnDisabled() => Panels.Remove(this);
+
+    private static void SortPanels()
+    {
+        var sorted = Panels.OrderBy(p => p._depth).ThenBy(p => p._order).ToList();
+        Panels.Clear();
+        Panels.AddRange(sorted);
+    }
+
+    internal static void ResetForTests()
+    {
+        Panels.Clear();
+        _nextOrder = 0;
+    }
+}

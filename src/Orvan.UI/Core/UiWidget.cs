@@ -1,0 +1,126 @@
+using System.Numerics;
+using Orvan.Engine;
+
+namespace Orvan.UI;
+
+/// <summary>
+/// The base drawable rectangle: a size in UI units placed by one of nine pivots, a draw depth inside its panel and a
+/// colour. Kinds that draw (sprites, textures, labels) derive from it.
+/// </summary>
+public class UiWidget : UiRect
+{
+    private int _width = 100;
+    private int _height = 100;
+    private Pivot _pivot = Pivot.Center;
+    private int _depth;
+    private ColorF _color = ColorF.White;
+    private UiPanel? _panel;
+    private bool _panelKnown;
+
+    // ---- Size and placement ----
+    /// <summary>Gets or sets the width in UI units (at least 0).</summary>
+    public int Width { get => _width; set => Set(ref _width, Math.Max(0, value)); }
+    /// <summary>Gets or sets the height in UI units (at least 0).</summary>
+    public int Height { get => _height; set => Set(ref _height, Math.Max(0, value)); }
+    /// <summary>Gets or sets the point of the rectangle that sits on the object's position.</summary>
+    public Pivot Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    /// <summary>Gets the pivot as fractions of the size, (0, 0) bottom-left.</summary>
+    public Vector2 PivotOffset => PivotMath.Offset(_pivot);
+    /// <summary>Gets or sets the draw depth inside the panel: higher draws later, on top.</summary>
+    public int Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            Set(ref _depth, value);
+            if (IsAlive) Panel?.DepthChanged();
+        }
+    }
+    /// <summary>Gets or sets the colour; its alpha multiplies with <see cref="UiRect.Alpha"/>.</summary>
+    public ColorF Color { get => _color; set => Set(ref _color, value); }
+
+    /// <summary>Gets the size in local units.</summary>
+    public Vector2 LocalSize => new(_width, _height);
+
+    /// <summary>Gets the rectangle's centre relative to the object's position, in local units.</summary>
+    public Vector2 LocalCenter
+    {
+        get
+        {
+            var p = PivotOffset;
+            return new Vector2((0.5f - p.X) * _width, (0.5f - p.Y) * _height);
+        }
+    }
+
+    /// <summary>Gets the corners in local units: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] LocalCorners
+    {
+        get
+        {
+            var p = PivotOffset;
+            float x0 = -p.X * _width, y0 = -p.Y * _height, x1 = x0 + _width, y1 = y0 + _height;
+            return [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)];
+        }
+    }
+
+    public override Vector3[] WorldCorners
+    {
+        get
+        {
+            var corners = LocalCorners;
+            for (int i = 0; i < corners.Length; i++) corners[i] = Owner.TransformPoint(corners[i]);
+            return corners;
+        }
+    }
+
+    /// <summary>Gets the final alpha: the colour's alpha times the alpha of this widget and everything above.</summary>
+    public float DrawAlpha => _color.A * FinalAlpha;
+
+    // ---- Panel ----
+    /// <summary>Gets the panel this widget is drawn by (the nearest above it), or null outside any panel.</summary>
+    public UiPanel? Panel
+    {
+        get
+        {
+            if (!_panelKnown)
+            {
+                _panel = Owner.GetInParents<UiPanel>();
+                _panelKnown = true;
+            }
+            return _panel;
+        }
+    }
+
+    /// <summary>Gets whether the widget is on an active object, enabled, visible through its panel's clipping.</summary>
+    public bool IsVisibleInPanel => Panel is not { } panel || !panel.ClipRect.Intersect(WorldRect.Bounds(WorldCorners)).IsEmpty;
+
+    public override void MarkChanged() => Panel?.MarkChanged();
+
+    public override void ParentChanged()
+    {
+        var old = _panel;
+        _panelKnown = false;
+        if (IsActiveAndEnabled && !ReferenceEquals(old, Panel))
+        {
+            old?.RemoveWidget(this);
+            Panel?.AddWidget(this);
+        }
+        MarkChanged();
+    }
+
+    protected override void OnEnabled()
+    {
+        _panelKnown = false;
+        Panel?.AddWidget(this);
+    }
+
+    protected override void OnDisabled() => _panel?.RemoveWidget(this);
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (IsAlive) MarkChanged();
+    }
+}

@@ -1,0 +1,33 @@
+using Orvan.Engine;
+
+namespace Orvan.UI;
+
+/// <summary>
+/// The UI's camera and its input switch: while every UI camera is disabled the UI gets no pointer events (a scene
+/// without one gets them all the same).
+/// </summary>
+public sealed class UiCamera : Component
+{
+    private static readonly List<UiCamera> Cameras = new();
+    private static int _enabledCount;
+
+    /// <summary>Gets or sets the layers whose objects receive events (a bit per layer).</summary>
+    public int EventMask { get; set; } = -1;
+
+    /// <summary>Gets the UI cameras that exist, enabled or not.</summary>
+    public static IReadOnlyList<UiCamera> All => Cameras;
+
+    /// <summary>Gets whether pointer events reach the UI: no UI camera exists, or one is enabled.</summary>
+    public static bool EventsAllowed => Cameras.Count == 0 || _enabledCount > 0;
+
+    protected override void OnCreate() => Cameras.Add(this);
+    protected override void OnEnabled() => _enabledCount++;
+    protected override void OnDisabled() => _enabledCount--;
+    protected override void OnDestroyed() => Cameras.Remove(this);
+
+    internal static void ResetForTests()
+    {
+        Cameras.Clear();
+        _enabledCount = 0;
+    }
+}
