@@ -269,19 +269,23 @@ public class FrameTaskTests
             EngineLoop.Initialize(new HeadlessBackend());
             Stage.Register("next", () => new SceneObject("fresh"));
             var host = new SceneObject("h").AddComponent<Host>();
-            bool hostAliveAfterLoad = false, sawInFrame = false;
+            bool resumed = false, hostAliveAfterLoad = false, sawInFrame = false;
             IEnumerator LoadAfterWork()
             {
                 yield return new WorkerWait();
+                resumed = true;
                 sawInFrame = EngineLoop.InFrame;
                 Stage.Load("next");
                 hostAliveAfterLoad = host.IsAlive;
+                AppHost.Quit();
             }
-            host.StartTask(LoadAfterWork());
-            EngineLoop.Run(maxFrames: 30);
+            var task = host.StartTask(LoadAfterWork());
+            EngineLoop.Run(maxFrames: 600);
 
-            Assert.True(sawInFrame);
-            Assert.True(hostAliveAfterLoad);
+            Assert.Null(task.Fault);
+            Assert.True(resumed, "the task never went on after its wait");
+            Assert.True(sawInFrame, "the task went on outside frame time");
+            Assert.True(hostAliveAfterLoad, "the scene load ran inside the task's step");
         }
         finally
         {
