@@ -22,6 +22,7 @@ public sealed class UiPanel : UiRect
     private static long _nextOrder;
 
     private readonly List<UiWidget> _widgets = new();
+    private readonly List<UiDrawCall> _drawCalls = new();
     private int _depth;
     private Vector4 _baseClipRegion = new(0, 0, 300, 200);
     private Vector2 _clipOffset;
@@ -156,10 +157,50 @@ public sealed class UiPanel : UiRect
     /// <summary>Re-sorts the widgets by depth on the next read (a widget's depth changed).</summary>
     internal void DepthChanged() => _widgetsSorted = false;
 
+    // ---- Drawing ----
+    /// <summary>Gets the draw calls of the last rebuild, in draw order.</summary>
+    public IReadOnlyList<UiDrawCall> DrawCalls => _drawCalls;
+
+    /// <summary>Gets the last draw call of the last rebuild, or null when the panel drew nothing.</summary>
+    public UiDrawCall? LastDrawCall => _drawCalls.Count > 0 ? _drawCalls[^1] : null;
+
+    // Builds the draw calls from the widgets in depth order: consecutive widgets with the same texture and material
+    // share one; a widget entirely outside the clip rectangle adds nothing.
+    internal void Rebuild()
+    {
+        _drawCalls.Clear();
+        var clip = ClipRect;
+        Span<UiVertex> quads = stackalloc UiVertex[4];
+        foreach (var w in Widgets)
+        {
+            w.DrawCall = null;
+            if (!w.IsActiveAndEnabled || w.Width == 0 || w.Height == 0) continue;
+            if (w.MaxVertices > quads.Length) quads = new UiVertex[w.MaxVertices];
+            int n = w.FillQuads(quads);
+            if (n == 0 || clip.Intersect(WorldRect.Bounds(WorldCornersOf(quads[..n]))).IsEmpty) continue;
+            var call = LastDrawCall;
+            if (call is null || !call.Accepts(w.DrawTexture, w.DrawMaterial))
+            {
+                call = new UiDrawCall(this, w.DrawTexture, w.DrawMaterial) { ClipRect = clip };
+                _drawCalls.Add(call);
+            }
+            call.Add(w, quads[..n]);
+            w.DrawCall = call;
+            w.Drawn(call);
+        }
+    }
+
+    private static Vector3[] WorldCornersOf(ReadOnlySpan<UiVertex> vertices)
+    {
+        var points = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) points[i] = vertices[i].Position;
+        return points;
+    }
+
     // Runs in the UI rebuild phase for every panel in draw order.
     internal void LateUpdate()
     {
-        _widgetsSorted = false;
+        if (Changed || !WidgetsAreStatic) Rebuild();
         Changed = false;
         LateUpdated?.Invoke(this);
     }
@@ -167,12 +208,14 @@ public sealed class UiPanel : UiRect
     internal static void LateUpdateAll()
     {
         // A copy: a listener may add or remove panels.
+        int queue = UiDrawCall.BaseRenderQueue;
         foreach (var panel in Panels.ToArray())
         {
             if (!panel.IsActiveAndEnabled) continue;
             try
             {
                 panel.LateUpdate();
+                foreach (var call in panel._drawCalls) call.FinalRenderQueue = queue++;
             }
             catch (Exception e)
             {

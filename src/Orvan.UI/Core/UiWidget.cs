@@ -95,6 +95,28 @@ public class UiWidget : UiRect
     /// <summary>Gets whether the widget is on an active object, enabled, visible through its panel's clipping.</summary>
     public bool IsVisibleInPanel => Panel is not { } panel || !panel.ClipRect.Intersect(WorldRect.Bounds(WorldCorners)).IsEmpty;
 
+    // ---- Drawing ----
+    /// <summary>Gets the draw call this widget was last drawn by, or null.</summary>
+    public UiDrawCall? DrawCall { get; internal set; }
+
+    /// <summary>Gets the render queue of <see cref="DrawCall"/> (the base queue before the widget was ever drawn).</summary>
+    public int FinalRenderQueue => DrawCall?.FinalRenderQueue ?? UiDrawCall.BaseRenderQueue;
+
+    // The texture and material the widget's quads use; kinds that draw override them.
+    internal virtual TextureAsset? DrawTexture => null;
+    internal virtual MaterialAsset? DrawMaterial => null;
+
+    // The largest number of vertices FillQuads writes.
+    internal virtual int MaxVertices => 4;
+
+    // Writes the widget's quads (four vertices each) in world space; returns the vertex count. The base widget draws nothing.
+    internal virtual int FillQuads(Span<UiVertex> into) => 0;
+
+    // Called after the widget's quads went into a draw call.
+    internal virtual void Drawn(UiDrawCall call)
+    {
+    }
+
     public override void MarkChanged() => Panel?.MarkChanged();
 
     public override void ParentChanged()

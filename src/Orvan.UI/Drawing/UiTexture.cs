@@ -1,0 +1,50 @@
+using System.Numerics;
+using Orvan.Engine;
+
+namespace Orvan.UI;
+
+/// <summary>
+/// A widget that shows a texture (or its colour alone without one) over its rectangle, through a window of texture
+/// coordinates, optionally with a material of its own.
+/// </summary>
+public sealed class UiTexture : UiWidget
+{
+    private TextureAsset? _texture;
+    private MaterialAsset? _material;
+    private Vector4 _uvRect = new(0, 0, 1, 1);
+
+    /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>
+    public TextureAsset? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
+    /// <summary>Gets or sets the material, or null for the default one.</summary>
+    public MaterialAsset? Material { get => _material; set { _material = value; MarkChanged(); } }
+    /// <summary>Gets or sets the window of texture coordinates: x, y (bottom-left) and width, height, in 0..1.</summary>
+    public Vector4 UvRect { get => _uvRect; set { _uvRect = value; MarkChanged(); } }
+
+    /// <summary>Gets or sets a callback run each time this widget's quads are built into a draw call (materials read it).</summary>
+    public Action<UiTexture, UiDrawCall>? OnDrawn { get; set; }
+
+    /// <summary>Sets the size to the texture's pixel size (nothing without a texture).</summary>
+    public void MakePixelPerfect()
+    {
+        if (_texture is null) return;
+        Width = _texture.Width;
+        Height = _texture.Height;
+    }
+
+    internal override TextureAsset? DrawTexture => _texture;
+    internal override MaterialAsset? DrawMaterial => _material;
+
+    internal override int FillQuads(Span<UiVertex> into)
+    {
+        var corners = WorldCorners;
+        var color = Color with { A = DrawAlpha };
+        float u0 = _uvRect.X, v0 = _uvRect.Y, u1 = _uvRect.X + _uvRect.Z, v1 = _uvRect.Y + _uvRect.W;
+        into[0] = new UiVertex(corners[0], new Vector2(u0, v0), color);
+        into[1] = new UiVertex(corners[1], new Vector2(u0, v1), color);
+        into[2] = new UiVertex(corners[2], new Vector2(u1, v1), color);
+        into[3] = new UiVertex(corners[3], new Vector2(u1, v0), color);
+        return 4;
+    }
+
+    internal override void Drawn(UiDrawCall call) => OnDrawn?.Invoke(this, call);
+}
