@@ -23,10 +23,12 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
     public string? PackagePath { get; init; }
+    /// <summary>Gets the scene to run (--scene): the shell's start-up scene, or the UI gallery.</summary>
+    public string Scene { get; init; } = "startup";
     /// <summary>Gets whether to skip the embedded sample server of a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether a run packs and serves the sample content itself: a phone without --server or --no-dev-server.</summary>
-    public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop;
+    public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop && Scene == "startup";
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
@@ -61,6 +63,8 @@ public sealed record LaunchOptions
                                         Android device before it starts.
           --no-dev-server               Without --server, use the endpoints of orvan.settings.json instead
                                         of packing the sample content and serving it in-process.
+          --scene startup|ui-gallery    The scene to run (default: startup, the shell); ui-gallery shows the UI
+                                        toolkit's widget kinds at fixed places.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.
 
@@ -105,6 +109,14 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { Hidden = true };
                     break;
+                case "--scene":
+                {
+                    string scene = TakeValue(args, ref i, name, inlineValue);
+                    if (scene is not ("startup" or "ui-gallery"))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup or ui-gallery, got '{scene}'.");
+                    options = options with { Scene = scene };
+                    break;
+                }
                 case "--no-dev-server":
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
@@ -150,7 +162,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--no-dev-server";
+            or "--quit-after-update" or "--no-dev-server" or "--scene";
 
     private static string ParseServer(string value)
     {

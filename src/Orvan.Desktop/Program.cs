@@ -107,7 +107,8 @@ public static class Program
             keys.KeepAcrossScenes();
             keys.AddComponent<DeveloperKeys>();
         });
-        Stage.Load(StartupScene.Name);
+        Stage.Register(UiGallery.Name, UiGallery.Build);
+        Stage.Load(options.Scene == UiGallery.Name ? UiGallery.Name : StartupScene.Name);
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
         {
             start.UpdateFinished += () =>

@@ -34,6 +34,8 @@ public sealed class RaylibBackend : IEngineBackend
     private bool _hasCompleteFrame;             // _target holds a frame finished by EndFrame
     private bool _focusSeen;                    // the window reported focus at least once
     private bool _disposed;
+    // GPU copies of the textures drawn so far; a texture that cannot be decoded is kept as null so it is tried once.
+    private readonly Dictionary<TextureAsset, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
 
     // ---- Identity ----
     /// <summary>Gets "raylib".</summary>
@@ -191,6 +193,56 @@ public sealed class RaylibBackend : IEngineBackend
         RL.EndDrawing();
     }
 
+    // ---- Quads ----
+    /// <summary>Draws quads into the frame target through raylib's batch, with the texture uploaded on first use.</summary>
+    public void DrawQuads(TextureAsset? texture, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    {
+        EnsureOpen();
+        if (!_frameOpen || vertices.Length < 4) return;
+        uint textureId = Rlgl.GetTextureIdDefault();
+        if (texture is not null)
+        {
+            if (GpuTexture(texture) is not { } gpu) return;
+            textureId = gpu.Id;
+        }
+        if (scissor is { } s) RL.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        int count = vertices.Length - vertices.Length % 4;
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (scissor is not null) RL.EndScissorMode();
+    }
+
+    private Texture2D? GpuTexture(TextureAsset asset)
+    {
+        if (_textures.TryGetValue(asset, out var known)) return known;
+        Texture2D? made = null;
+        byte[] bytes = asset.Bytes;
+        string ext = asset.Format switch { ImageFormat.Png => ".png", ImageFormat.Jpeg => ".jpg", _ => ".qoi" };
+        var image = RL.LoadImageFromMemory(ext, bytes);
+        if (RL.IsImageValid(image))
+        {
+            var gpu = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (RL.IsTextureValid(gpu))
+            {
+                RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                made = gpu;
+            }
+        }
+        if (made is null) LogHub.Error($"Raylib: the texture \"{asset.Name}\" could not be decoded; it is not drawn.");
+        _textures[asset] = made;
+        return made;
+    }
+
     // ---- Screen ----
     /// <summary>Re-creates the frame target at <paramref name="width"/> × <paramref name="height"/> pixels; the old picture is lost.</summary>
     public void SetFrameTargetSize(int width, int height)
@@ -294,6 +346,9 @@ public sealed class RaylibBackend : IEngineBackend
         if (_settings is null) return;
         if (_frameOpen) RL.EndTextureMode();
         _frameOpen = false;
+        foreach (var gpu in _textures.Values)
+            if (gpu is { } t) RL.UnloadTexture(t);
+        _textures.Clear();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
     }

@@ -25,6 +25,7 @@ public sealed class CommandLineTests
         { ["--server", "127.0.0.1:8080"], new LaunchOptions { Server = "127.0.0.1:8080" } },
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
+        { ["--scene=ui-gallery"], new LaunchOptions { Scene = "ui-gallery" } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -59,6 +60,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--no-dev-server" }, false)]
     [InlineData(new[] { "--device", "desktop" }, false)]
     [InlineData(new[] { "--device", "ios" }, true)]
+    [InlineData(new[] { "--scene", "ui-gallery" }, false)]
     public void Only_a_phone_without_endpoint_options_runs_the_sample_server(string[] args, bool expected)
     {
         Assert.Equal(expected, LaunchOptions.Parse(args).UsesSampleServer);
@@ -95,6 +97,7 @@ public sealed class CommandLineTests
     [InlineData("--package", new[] { "--package", "/no/such/package.apk" })]
     [InlineData("--no-dev-server", new[] { "--no-dev-server", "--server", "127.0.0.1:80" })]
     [InlineData("--quit-after-update", new[] { "--quit-after-update=1" })]
+    [InlineData("--scene", new[] { "--scene", "lobby" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));

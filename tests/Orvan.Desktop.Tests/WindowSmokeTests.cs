@@ -48,6 +48,38 @@ public sealed class WindowSmokeTests : IDisposable
         AssertClearColourAtCentreAndCorners(image);
     }
 
+    [Fact]
+    public void Ui_gallery_draws_widgets_clipped_by_their_panel_and_textures_the_right_way_up()
+    {
+        string shot = Path.Combine(_tmp, "gallery.png");
+
+        var run = RunShell("--device", "desktop", "--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
+
+        AssertCleanRun(run);
+        using var image = PngImage.Load(shot);
+        Assert.Equal((750, 1334), (image.Width, image.Height));
+        var clear = Orvan.Engine.EngineLoop.ClearColor;
+        // The red bar is 400 wide, its panel shows the middle 200 (x 275..475).
+        AssertPixel(image, 375, 667, 255, 0, 0);
+        AssertPixel(image, 285, 667, 255, 0, 0);
+        AssertPixel(image, 465, 667, 255, 0, 0);
+        AssertPixel(image, 500, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
+        AssertPixel(image, 250, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
+        // The green square 400 units above the centre (y up), the checker 400 below with blue top-left.
+        AssertPixel(image, 375, 267, 0, 255, 0);
+        AssertPixel(image, 343, 1035, 0, 0, 255);
+        AssertPixel(image, 407, 1035, 255, 255, 255);
+        AssertPixel(image, 343, 1099, 255, 255, 255);
+        AssertPixel(image, 407, 1099, 0, 0, 255);
+    }
+
+    private static void AssertPixel(PngImage image, int x, int y, int r, int g, int b)
+    {
+        Color c = image.ColorAt(x, y);
+        bool close = Math.Abs(c.R - r) <= ChannelTolerance && Math.Abs(c.G - g) <= ChannelTolerance && Math.Abs(c.B - b) <= ChannelTolerance;
+        Assert.True(close, $"Pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b}) ± {ChannelTolerance}.");
+    }
+
     // ---- Helpers ----
     private static void AssertCleanRun(ShellProcess.Result run)
     {

@@ -114,4 +114,21 @@ public sealed class DrawCallTests
         Assert.Equal((64, 32), (w.Width, w.Height));
         Assert.Equal(new[] { w }, Assert.Single(panel.DrawCalls).Widgets);
     }
+
+    [Fact]
+    public void Each_frame_every_draw_call_reaches_the_backend()
+    {
+        using var bed = new UiTestBed();
+        var panel = bed.Panel("p", bed.RootObject, 0, new Vector4(0, 0, 100, 100));
+        Quad(bed, "a", panel.Owner, Texture("one"), 0);
+        Quad(bed, "b", panel.Owner, Texture("two"), 1);
+        Quad(bed, "c", bed.Panel("q", bed.RootObject, 1).Owner, null, 0);
+
+        EngineLoop.RunFrame();
+        EngineLoop.RunFrame();
+
+        Assert.Equal(3, UiRenderer.LastFrameDrawCalls);
+        Assert.Equal(6, bed.Backend.QuadBatches);
+        Assert.Equal(6, bed.Backend.QuadsDrawn);
+    }
 }

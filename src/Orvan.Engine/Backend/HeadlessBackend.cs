@@ -71,6 +71,17 @@ public sealed class HeadlessBackend : IEngineBackend
     }
 
     public void BeginFrame(ColorF clear) => LastClearColor = clear;
+
+    /// <summary>Gets the number of quad batches drawn since the backend opened.</summary>
+    public int QuadBatches { get; private set; }
+    /// <summary>Gets the number of quads drawn since the backend opened.</summary>
+    public int QuadsDrawn { get; private set; }
+
+    public void DrawQuads(TextureAsset? texture, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    {
+        QuadBatches++;
+        QuadsDrawn += vertices.Length / 4;
+    }
     public void EndFrame() { }
     public void Present() => PresentedFrames++;
 

@@ -38,6 +38,12 @@ public interface IEngineBackend : IDisposable
     void EndFrame();
     /// <summary>Shows the finished frame target in the window (scaled to fit, letterboxed).</summary>
     void Present();
+    /// <summary>
+    /// Draws quads (four vertices each, in the order top-left, bottom-left, bottom-right, top-right) into the frame
+    /// target between <see cref="BeginFrame"/> and <see cref="EndFrame"/>, sampling <paramref name="texture"/> (plain
+    /// colour when null) and clipped to <paramref name="scissor"/> when given.
+    /// </summary>
+    void DrawQuads(TextureAsset? texture, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
 
     // ---- Screen ----
     /// <summary>Re-creates the frame target at a new device-screen size.</summary>

@@ -53,6 +53,7 @@ public static class UiEvents
 {
     private static readonly Action ProcessHandler = Process;
     private static readonly Action LateUpdateHandler = UiPanel.LateUpdateAll;
+    private static readonly Action DrawHandler = UiRenderer.Draw;
     private static readonly Dictionary<int, UiTouch> Touches = new();
     private static UiTouch? _mouse;
 
@@ -124,13 +125,14 @@ public static class UiEvents
     }
 
     // ---- Frame ----
-    /// <summary>Hooks the event system and the panels' late update into the frame loop (once; again after an engine reset).</summary>
+    /// <summary>Hooks the event system, the panels' late update and the drawing into the frame loop (once; again after an engine reset).</summary>
     public static void EnsureInstalled()
     {
         if (!EngineLoop.ListensToUiInput(ProcessHandler))
         {
             EngineLoop.UiInput += ProcessHandler;
             EngineLoop.UiLateUpdate += LateUpdateHandler;
+            EngineLoop.DrawCameras += DrawHandler;
         }
     }
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Orvan.Engine;
+using Orvan.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orvan.Desktop;
+
+/// <summary>
+/// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
+/// 200 × 200 panel at the centre, a green square 400 units above it, and a blue and white checker texture 400 below.
+/// The window tests sample these places.
+/// </summary>
+public static class UiGallery
+{
+    /// <summary>The scene's name for --scene.</summary>
+    public const string Name = "ui-gallery";
+
+    /// <summary>Builds the scene (registered with the stage by the executable).</summary>
+    public static void Build()
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UiRoot>();
+        new SceneObject("Camera", root).AddComponent<UiCamera>();
+
+        var clip = new SceneObject("Clipped", root).AddComponent<UiPanel>();
+        clip.Clipping = UiClipping.Clip;
+        clip.BaseClipRegion = new Vector4(0, 0, 200, 200);
+        Quad("Red bar", clip.Owner, Vector2.Zero, 400, 100, new ColorF(1, 0, 0));
+
+        var plain = new SceneObject("Plain", root).AddComponent<UiPanel>();
+        plain.Depth = 1;
+        Quad("Green square", plain.Owner, new Vector2(0, 400), 100, 100, new ColorF(0, 1, 0));
+        var checker = Quad("Checker", plain.Owner, new Vector2(0, -400), 128, 128, ColorF.White);
+        checker.MainTexture = CheckerTexture();
+    }
+
+    private static UiTexture Quad(string name, SceneObject parent, Vector2 at, int width, int height, ColorF color)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        var quad = obj.AddComponent<UiTexture>();
+        quad.Width = width;
+        quad.Height = height;
+        quad.Color = color;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = quad.LocalSize;
+        return quad;
+    }
+
+    // A PNG made on the CPU, so the texture path (decode, upload, sample) is the one packed images take.
+    private static TextureAsset CheckerTexture()
+    {
+        var image = RL.GenImageChecked(128, 128, 64, 64, new Color(0, 0, 255, 255), new Color(255, 255, 255, 255));
+        try
+        {
+            byte[] png = ExportPng(image);
+            return new TextureAsset("gallery/checker", png);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static unsafe byte[] ExportPng(Image image)
+    {
+        int size = 0;
+        fixed (byte* ext = ".png\0"u8)
+        {
+            byte* data = (byte*)RL.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (data is null) throw new InvalidOperationException("raylib could not encode the gallery's checker texture.");
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                RL.MemFree(data);
+            }
+        }
+    }
+}
