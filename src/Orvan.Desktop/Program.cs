@@ -107,6 +107,8 @@ public static class Program
             keys.KeepAcrossScenes();
             keys.AddComponent<DeveloperKeys>();
         });
+        // Templates from archives may name the UI toolkit's components before any UI exists.
+        Orvan.UI.UiToolkit.RegisterComponents();
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Load(options.Scene == UiGallery.Name ? UiGallery.Name : StartupScene.Name);
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)

@@ -1,8 +1,23 @@
+using Orvan.Engine;
+
 namespace Orvan.UI;
 
 /// <summary>Process-wide state of the UI toolkit.</summary>
-internal static class UiToolkit
+public static class UiToolkit
 {
+    /// <summary>Registers the toolkit's components with the templates' type registry, under their class names (once; any thread).</summary>
+    public static void RegisterComponents()
+    {
+        ComponentTypes.Register<UiRoot>();
+        ComponentTypes.Register<UiCamera>();
+        ComponentTypes.Register<UiPanel>();
+        ComponentTypes.Register<UiWidget>();
+        ComponentTypes.Register<UiTexture>();
+        ComponentTypes.Register<UiSprite>();
+        ComponentTypes.Register<UiEventListener>();
+        ComponentTypes.Register<BoxCollider2D>();
+    }
+
     /// <summary>Forgets every root, panel, camera and pointer (tests start from nothing).</summary>
     internal static void ResetForTests()
     {
@@ -10,5 +25,6 @@ internal static class UiToolkit
         UiPanel.ResetForTests();
         UiCamera.ResetForTests();
         UiEvents.ResetForTests();
+        RegisterComponents();
     }
 }

@@ -12,9 +12,12 @@ public sealed class BoxCollider2D : Component
 
     // ---- Shape ----
     /// <summary>Gets or sets the box size in local units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size { get => _size; set => _size = value; }
     /// <summary>Gets or sets the box centre in local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set => _offset = value; }
+
+    [Setting] private Vector2 _size = Vector2.One;
+    [Setting] private Vector2 _offset;
 
     // ---- Registry ----
     /// <summary>Gets the colliders that are enabled on active objects, in the order they were enabled.</summary>

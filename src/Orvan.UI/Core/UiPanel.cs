@@ -23,9 +23,12 @@ public sealed class UiPanel : UiRect
 
     private readonly List<UiWidget> _widgets = new();
     private readonly List<UiDrawCall> _drawCalls = new();
-    private int _depth;
-    private Vector4 _baseClipRegion = new(0, 0, 300, 200);
-    private Vector2 _clipOffset;
+    [Setting] private int _depth;
+    [Setting] private UiClipping _clipping;
+    [Setting] private Vector4 _baseClipRegion = new(0, 0, 300, 200);
+    [Setting] private Vector2 _clipSoftness;
+    [Setting] private Vector2 _clipOffset;
+    [Setting] private bool _widgetsAreStatic;
     private long _order;
     private bool _widgetsSorted = true;
 
@@ -43,7 +46,7 @@ public sealed class UiPanel : UiRect
     }
 
     /// <summary>Gets or sets how the panel clips its widgets.</summary>
-    public UiClipping Clipping { get; set; }
+    public UiClipping Clipping { get => _clipping; set { _clipping = value; MarkChanged(); } }
 
     /// <summary>Gets or sets the clip region in local units: centre x, centre y, width, height.</summary>
     public Vector4 BaseClipRegion
@@ -57,7 +60,7 @@ public sealed class UiPanel : UiRect
     }
 
     /// <summary>Gets or sets the softness of the clip edges in local units (drawing fades over it).</summary>
-    public Vector2 ClipSoftness { get; set; }
+    public Vector2 ClipSoftness { get => _clipSoftness; set => _clipSoftness = value; }
 
     /// <summary>Gets or sets the offset of the clip region in local units; raises <see cref="ClipMoved"/> on a change.</summary>
     public Vector2 ClipOffset
@@ -73,7 +76,7 @@ public sealed class UiPanel : UiRect
     }
 
     /// <summary>Gets or sets whether the widgets never move, so their geometry can be kept between frames.</summary>
-    public bool WidgetsAreStatic { get; set; }
+    public bool WidgetsAreStatic { get => _widgetsAreStatic; set => _widgetsAreStatic = value; }
 
     /// <summary>Gets the size of the clip region in local units.</summary>
     public Vector2 ViewSize => new(_baseClipRegion.Z, _baseClipRegion.W);

@@ -41,7 +41,7 @@ public readonly record struct WorldRect(float MinX, float MinY, float MaxX, floa
 /// <summary>What widgets and panels share: an alpha that multiplies into everything below.</summary>
 public abstract class UiRect : Component
 {
-    private float _alpha = 1f;
+    [Setting] private float _alpha = 1f;
 
     /// <summary>Gets or sets the alpha of this rectangle (0..1).</summary>
     public float Alpha

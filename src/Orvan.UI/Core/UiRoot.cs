@@ -13,15 +13,20 @@ public sealed class UiRoot : Component
 {
     private static readonly List<UiRoot> Roots = new();
 
+    [Setting] private int _manualWidth = 750;
+    [Setting] private int _manualHeight = 1334;
+    [Setting] private bool _fitWidth = true;
+    [Setting] private bool _fitHeight = true;
+
     // ---- Settings ----
     /// <summary>Gets or sets the reference width in UI units.</summary>
-    public int ManualWidth { get; set; } = 750;
+    public int ManualWidth { get => _manualWidth; set => _manualWidth = value; }
     /// <summary>Gets or sets the reference height in UI units.</summary>
-    public int ManualHeight { get; set; } = 1334;
+    public int ManualHeight { get => _manualHeight; set => _manualHeight = value; }
     /// <summary>Gets or sets whether the reference width must fit the screen.</summary>
-    public bool FitWidth { get; set; } = true;
+    public bool FitWidth { get => _fitWidth; set => _fitWidth = value; }
     /// <summary>Gets or sets whether the reference height must fit the screen.</summary>
-    public bool FitHeight { get; set; } = true;
+    public bool FitHeight { get => _fitHeight; set => _fitHeight = value; }
 
     // ---- State ----
     /// <summary>Gets every root that is enabled on an active object, oldest first.</summary>

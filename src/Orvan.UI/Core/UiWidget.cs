@@ -9,11 +9,11 @@ namespace Orvan.UI;
 /// </summary>
 public class UiWidget : UiRect
 {
-    private int _width = 100;
-    private int _height = 100;
-    private Pivot _pivot = Pivot.Center;
-    private int _depth;
-    private ColorF _color = ColorF.White;
+    [Setting] private int _width = 100;
+    [Setting] private int _height = 100;
+    [Setting] private Pivot _pivot = Pivot.Center;
+    [Setting] private int _depth;
+    [Setting] private ColorF _color = ColorF.White;
     private UiPanel? _panel;
     private bool _panelKnown;
 

@@ -47,12 +47,12 @@ public sealed class UiSprite : UiWidget
 
     private AtlasAsset? _atlas;
     private TextureAsset? _texture;
-    private string _spriteName = "";
-    private UiSpriteType _type;
-    private UiFillDirection _fillDirection;
-    private float _fillAmount = 1f;
-    private bool _invertFill;
-    private UiFlip _flip;
+    [Setting] private string _spriteName = "";
+    [Setting] private UiSpriteType _type;
+    [Setting] private UiFillDirection _fillDirection;
+    [Setting] private float _fillAmount = 1f;
+    [Setting] private bool _invertFill;
+    [Setting] private UiFlip _flip;
 
     // ---- Content ----
     /// <summary>Gets or sets the atlas; its embedded texture is used unless <see cref="AtlasTexture"/> is set.</summary>

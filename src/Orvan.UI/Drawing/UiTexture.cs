@@ -11,7 +11,7 @@ public sealed class UiTexture : UiWidget
 {
     private TextureAsset? _texture;
     private MaterialAsset? _material;
-    private Vector4 _uvRect = new(0, 0, 1, 1);
+    [Setting] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>
     public TextureAsset? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }

@@ -12,7 +12,9 @@ public sealed class UiCamera : Component
     private static int _enabledCount;
 
     /// <summary>Gets or sets the layers whose objects receive events (a bit per layer).</summary>
-    public int EventMask { get; set; } = -1;
+    public int EventMask { get => _eventMask; set => _eventMask = value; }
+
+    [Setting] private int _eventMask = -1;
 
     /// <summary>Gets the UI cameras that exist, enabled or not.</summary>
     public static IReadOnlyList<UiCamera> All => Cameras;

@@ -128,6 +128,7 @@ public static class UiEvents
     /// <summary>Hooks the event system, the panels' late update and the drawing into the frame loop (once; again after an engine reset).</summary>
     public static void EnsureInstalled()
     {
+        UiToolkit.RegisterComponents();
         if (!EngineLoop.ListensToUiInput(ProcessHandler))
         {
             EngineLoop.UiInput += ProcessHandler;
