@@ -135,6 +135,12 @@ public sealed class UiPanel : UiRect
     /// <summary>Gets whether the world point is shown by this panel and every outer one.</summary>
     public bool IsVisible(Vector3 world) => ClipRect.Contains(world);
 
+    /// <summary>Places every anchored widget of this panel on its targets again.</summary>
+    public void RefreshAnchors()
+    {
+        foreach (var w in Widgets.ToArray()) w.UpdateAnchors();
+    }
+
     // ---- Changes ----
     public override void MarkChanged() => Changed = true;
 

@@ -95,6 +95,93 @@ public class UiWidget : UiRect
     /// <summary>Gets whether the widget is on an active object, enabled, visible through its panel's clipping.</summary>
     public bool IsVisibleInPanel => Panel is not { } panel || !panel.ClipRect.Intersect(WorldRect.Bounds(WorldCorners)).IsEmpty;
 
+    // ---- Anchors ----
+    /// <summary>Gets the anchor of the left edge.</summary>
+    public UiAnchor LeftAnchor { get; } = new();
+    /// <summary>Gets the anchor of the right edge.</summary>
+    public UiAnchor RightAnchor { get; } = new();
+    /// <summary>Gets the anchor of the bottom edge.</summary>
+    public UiAnchor BottomAnchor { get; } = new();
+    /// <summary>Gets the anchor of the top edge.</summary>
+    public UiAnchor TopAnchor { get; } = new();
+    /// <summary>Gets or sets when the anchors are applied.</summary>
+    public UiAnchorUpdate AnchorUpdate { get; set; }
+
+    /// <summary>Gets whether any edge follows a target.</summary>
+    public bool IsAnchored => LeftAnchor.IsSet || RightAnchor.IsSet || BottomAnchor.IsSet || TopAnchor.IsSet;
+
+    /// <summary>Frees all four edges.</summary>
+    public void ClearAnchors()
+    {
+        LeftAnchor.Target = RightAnchor.Target = BottomAnchor.Target = TopAnchor.Target = null;
+    }
+
+    /// <summary>
+    /// Moves the widget by <paramref name="delta"/> local units and shifts its anchors' offsets with it, so anchored
+    /// widgets stay where they were moved to.
+    /// </summary>
+    public void MoveAnchored(System.Numerics.Vector2 delta)
+    {
+        Owner.LocalPosition += new System.Numerics.Vector3(delta, 0);
+        if (LeftAnchor.IsSet) LeftAnchor.Absolute += delta.X;
+        if (RightAnchor.IsSet) RightAnchor.Absolute += delta.X;
+        if (BottomAnchor.IsSet) BottomAnchor.Absolute += delta.Y;
+        if (TopAnchor.IsSet) TopAnchor.Absolute += delta.Y;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Places the anchored edges on their targets: both edges of an axis set the size and position on it, one edge
+    /// moves the widget with its size kept. Targets are read in world space, so they may be anywhere in the tree.
+    /// </summary>
+    public void UpdateAnchors()
+    {
+        if (!IsAnchored) return;
+        var parent = Owner.Parent;
+        var p = PivotOffset;
+        var pos = Owner.LocalPosition;
+        float? left = Edge(LeftAnchor, parent, horizontal: true), right = Edge(RightAnchor, parent, horizontal: true);
+        float? bottom = Edge(BottomAnchor, parent, horizontal: false), top = Edge(TopAnchor, parent, horizontal: false);
+        var scale = Owner.LocalScale;
+        float sx = scale.X == 0 ? 1 : scale.X, sy = scale.Y == 0 ? 1 : scale.Y;
+        if (left is { } l && right is { } r)
+        {
+            Width = (int)MathF.Round(Math.Max(0, r - l) / sx);
+            pos.X = l + p.X * Width * sx;
+        }
+        else if (left is { } l2) pos.X = l2 + p.X * Width * sx;
+        else if (right is { } r2) pos.X = r2 - (1 - p.X) * Width * sx;
+        if (bottom is { } b && top is { } t)
+        {
+            Height = (int)MathF.Round(Math.Max(0, t - b) / sy);
+            pos.Y = b + p.Y * Height * sy;
+        }
+        else if (bottom is { } b2) pos.Y = b2 + p.Y * Height * sy;
+        else if (top is { } t2) pos.Y = t2 - (1 - p.Y) * Height * sy;
+        if (pos != Owner.LocalPosition)
+        {
+            Owner.LocalPosition = pos;
+            MarkChanged();
+        }
+    }
+
+    // The anchor's point in the parent's local units on one axis, or null when the anchor is free.
+    private static float? Edge(UiAnchor anchor, Orvan.Engine.SceneObject? parent, bool horizontal)
+    {
+        if (anchor.Target is not { IsAlive: true } target) return null;
+        var c = target.WorldCorners;
+        // Bottom-left and top-right corners, in the parent's space.
+        var min = parent?.InverseTransformPoint(c[0]) ?? c[0];
+        var max = parent?.InverseTransformPoint(c[2]) ?? c[2];
+        float from = horizontal ? min.X : min.Y, to = horizontal ? max.X : max.Y;
+        return from + (to - from) * anchor.Relative + anchor.Absolute;
+    }
+
+    protected override void OnFrame()
+    {
+        if (AnchorUpdate == UiAnchorUpdate.OnUpdate) UpdateAnchors();
+    }
+
     // ---- Drawing ----
     /// <summary>Gets the draw call this widget was last drawn by, or null.</summary>
     public UiDrawCall? DrawCall { get; internal set; }
@@ -135,6 +222,7 @@ public class UiWidget : UiRect
     {
         _panelKnown = false;
         Panel?.AddWidget(this);
+        UpdateAnchors();
     }
 
     protected override void OnDisabled() => _panel?.RemoveWidget(this);
