@@ -8,8 +8,8 @@ namespace Orvan.Desktop;
 
 /// <summary>
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
-/// 200 × 200 panel at the centre, a green square 400 units above it, and a blue and white checker texture 400 below.
-/// The window tests sample these places.
+/// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
+/// 250 units right of the centre a white square whose shader tints it magenta. The window tests sample these places.
 /// </summary>
 public static class UiGallery
 {
@@ -33,7 +33,29 @@ public static class UiGallery
         Quad("Green square", plain.Owner, new Vector2(0, 400), 100, 100, new ColorF(0, 1, 0));
         var checker = Quad("Checker", plain.Owner, new Vector2(0, -400), 128, 128, ColorF.White);
         checker.MainTexture = CheckerTexture();
+
+        var tinted = Quad("Tinted", plain.Owner, new Vector2(250, 0), 100, 100, ColorF.White);
+        var material = new Orvan.Engine.Material(new ShaderAsset("gallery/tint", "Gallery/Tint", "", TintShader, Orvan.Engine.BlendMode.Alpha, 3000));
+        material.SetColor("tint", new ColorF(1, 0, 1));
+        material.SetFloat("strength", 1f);
+        tinted.Material = material;
     }
+
+    // GLSL 330 on raylib's default vertex stage: the texture times the vertex colour, mixed toward a tint.
+    private const string TintShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(c.rgb, tint.rgb, strength), c.a);
+        }
+        """;
 
     private static UiTexture Quad(string name, SceneObject parent, Vector2 at, int width, int height, ColorF color)
     {

@@ -36,6 +36,8 @@ public sealed class RaylibBackend : IEngineBackend
     private bool _disposed;
     // GPU copies of the textures drawn so far; a texture that cannot be decoded is kept as null so it is tried once.
     private readonly Dictionary<TextureAsset, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
+    // Compiled shaders; one that does not compile is kept as null so it is tried (and logged) once.
+    private readonly Dictionary<ShaderAsset, Shader?> _shaders = new(ReferenceEqualityComparer.Instance);
 
     // ---- Identity ----
     /// <summary>Gets "raylib".</summary>
@@ -195,7 +197,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     // ---- Quads ----
     /// <summary>Draws quads into the frame target through raylib's batch, with the texture uploaded on first use.</summary>
-    public void DrawQuads(TextureAsset? texture, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    public void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
     {
         EnsureOpen();
         if (!_frameOpen || vertices.Length < 4) return;
@@ -204,6 +206,13 @@ public sealed class RaylibBackend : IEngineBackend
         {
             if (GpuTexture(texture) is not { } gpu) return;
             textureId = gpu.Id;
+        }
+        Shader? shader = material?.Shader is { } asset ? CompiledShader(asset) : null;
+        if (shader is { } sh)
+        {
+            RL.BeginShaderMode(sh);
+            ApplyValues(sh, material!);
+            RL.BeginBlendMode(ToRaylib(material!.Shader!.Blend));
         }
         if (scissor is { } s) RL.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
         Rlgl.SetTexture(textureId);
@@ -219,7 +228,51 @@ public sealed class RaylibBackend : IEngineBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (scissor is not null) RL.EndScissorMode();
+        if (shader is not null)
+        {
+            RL.EndBlendMode();
+            RL.EndShaderMode();
+        }
     }
+
+    // The material's values as uniforms of the same names; names the shader does not declare are skipped.
+    private void ApplyValues(Shader shader, Material material)
+    {
+        foreach (var (name, value) in material.Vectors)
+        {
+            int loc = RL.GetShaderLocation(shader, name);
+            if (loc < 0) continue;
+            if (material.IsNumber(name)) RL.SetShaderValue(shader, loc, value.X, ShaderUniformDataType.Float);
+            else RL.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+        }
+        foreach (var (name, value) in material.Textures)
+        {
+            int loc = RL.GetShaderLocation(shader, name);
+            if (loc < 0 || value is null || GpuTexture(value) is not { } gpu) continue;
+            RL.SetShaderValueTexture(shader, loc, gpu);
+        }
+    }
+
+    private Shader? CompiledShader(ShaderAsset asset)
+    {
+        if (_shaders.TryGetValue(asset, out var known)) return known;
+        // An empty stage takes raylib's default one (attributes vertexPosition, vertexTexCoord, vertexColor; mvp).
+        string? vs = string.IsNullOrWhiteSpace(asset.VertexSource) ? null : asset.VertexSource;
+        string? fs = string.IsNullOrWhiteSpace(asset.FragmentSource) ? null : asset.FragmentSource;
+        var shader = RL.LoadShaderFromMemory(vs, fs);
+        Shader? made = RL.IsShaderValid(shader) ? shader : null;
+        if (made is null) LogHub.Error($"Raylib: the shader \"{asset.ShaderName}\" did not compile; its materials draw as plain quads.");
+        _shaders[asset] = made;
+        return made;
+    }
+
+    private static Raylib_cs.BlendMode ToRaylib(Orvan.Engine.BlendMode mode) => mode switch
+    {
+        Orvan.Engine.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+        Orvan.Engine.BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+        Orvan.Engine.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+        _ => Raylib_cs.BlendMode.Alpha,
+    };
 
     private Texture2D? GpuTexture(TextureAsset asset)
     {
@@ -349,6 +402,9 @@ public sealed class RaylibBackend : IEngineBackend
         foreach (var gpu in _textures.Values)
             if (gpu is { } t) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var compiled in _shaders.Values)
+            if (compiled is { } sh) RL.UnloadShader(sh);
+        _shaders.Clear();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
     }

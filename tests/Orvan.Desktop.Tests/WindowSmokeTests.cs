@@ -71,6 +71,8 @@ public sealed class WindowSmokeTests : IDisposable
         AssertPixel(image, 407, 1035, 255, 255, 255);
         AssertPixel(image, 343, 1099, 255, 255, 255);
         AssertPixel(image, 407, 1099, 0, 0, 255);
+        // The white square's shader turns it magenta.
+        AssertPixel(image, 625, 667, 255, 0, 255);
     }
 
     private static void AssertPixel(PngImage image, int x, int y, int r, int g, int b)

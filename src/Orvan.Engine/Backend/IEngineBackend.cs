@@ -41,9 +41,10 @@ public interface IEngineBackend : IDisposable
     /// <summary>
     /// Draws quads (four vertices each, in the order top-left, bottom-left, bottom-right, top-right) into the frame
     /// target between <see cref="BeginFrame"/> and <see cref="EndFrame"/>, sampling <paramref name="texture"/> (plain
-    /// colour when null) and clipped to <paramref name="scissor"/> when given.
+    /// colour when null) with <paramref name="material"/>'s shader and values (plain quads when null) and clipped to
+    /// <paramref name="scissor"/> when given.
     /// </summary>
-    void DrawQuads(TextureAsset? texture, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
+    void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
 
     // ---- Screen ----
     /// <summary>Re-creates the frame target at a new device-screen size.</summary>

@@ -191,7 +191,7 @@ public class UiWidget : UiRect
 
     // The texture and material the widget's quads use; kinds that draw override them.
     internal virtual TextureAsset? DrawTexture => null;
-    internal virtual MaterialAsset? DrawMaterial => null;
+    internal virtual Material? DrawMaterial => null;
 
     // The largest number of vertices FillQuads writes.
     internal virtual int MaxVertices => 4;

@@ -19,7 +19,7 @@ public sealed class UiDrawCall
     private readonly List<UiVertex> _vertices = new();
     private readonly List<UiWidget> _widgets = new();
 
-    internal UiDrawCall(UiPanel panel, TextureAsset? texture, MaterialAsset? material)
+    internal UiDrawCall(UiPanel panel, TextureAsset? texture, Material? material)
     {
         Panel = panel;
         Texture = texture;
@@ -31,7 +31,7 @@ public sealed class UiDrawCall
     /// <summary>Gets the texture its quads sample, or null for plain colour.</summary>
     public TextureAsset? Texture { get; }
     /// <summary>Gets the material it draws with, or null for the default one.</summary>
-    public MaterialAsset? Material { get; }
+    public Material? Material { get; }
     /// <summary>Gets the world rectangle it is clipped to.</summary>
     public WorldRect ClipRect { get; internal set; } = WorldRect.Infinite;
     /// <summary>Gets its place in the frame's drawing order as a render queue.</summary>
@@ -41,7 +41,7 @@ public sealed class UiDrawCall
     /// <summary>Gets the widgets drawn by it, in draw order.</summary>
     public IReadOnlyList<UiWidget> Widgets => _widgets;
 
-    internal bool Accepts(TextureAsset? texture, MaterialAsset? material) =>
+    internal bool Accepts(TextureAsset? texture, Material? material) =>
         ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material);
 
     internal void Add(UiWidget widget, ReadOnlySpan<UiVertex> quads)

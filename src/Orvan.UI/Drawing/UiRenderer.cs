@@ -37,7 +37,7 @@ public static class UiRenderer
                     _buffer[q + 2] = ToTarget(vertices[q + 3]);
                     _buffer[q + 3] = ToTarget(vertices[q + 2]);
                 }
-                backend.DrawQuads(call.Texture, _buffer.AsSpan(0, vertices.Count - vertices.Count % 4), Scissor(call.ClipRect));
+                backend.DrawQuads(call.Texture, call.Material, _buffer.AsSpan(0, vertices.Count - vertices.Count % 4), Scissor(call.ClipRect));
                 LastFrameDrawCalls++;
             }
         }

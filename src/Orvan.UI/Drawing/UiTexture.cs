@@ -10,13 +10,13 @@ namespace Orvan.UI;
 public sealed class UiTexture : UiWidget
 {
     private TextureAsset? _texture;
-    private MaterialAsset? _material;
+    private Material? _material;
     [Setting] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>
     public TextureAsset? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
     /// <summary>Gets or sets the material, or null for the default one.</summary>
-    public MaterialAsset? Material { get => _material; set { _material = value; MarkChanged(); } }
+    public Material? Material { get => _material; set { _material = value; MarkChanged(); } }
     /// <summary>Gets or sets the window of texture coordinates: x, y (bottom-left) and width, height, in 0..1.</summary>
     public Vector4 UvRect { get => _uvRect; set { _uvRect = value; MarkChanged(); } }
 
@@ -32,7 +32,7 @@ public sealed class UiTexture : UiWidget
     }
 
     internal override TextureAsset? DrawTexture => _texture;
-    internal override MaterialAsset? DrawMaterial => _material;
+    internal override Material? DrawMaterial => _material;
 
     internal override int FillQuads(Span<UiVertex> into)
     {
