@@ -23,6 +23,9 @@ public sealed class UiPanel : UiRect
 
     private readonly List<UiWidget> _widgets = new();
     private readonly List<UiDrawCall> _drawCalls = new();
+    // Draw calls of earlier rebuilds, reused so a rebuild every frame allocates nothing once warm.
+    private readonly List<UiDrawCall> _spareCalls = new();
+    private UiVertex[] _scratch = new UiVertex[64];
     [Setting] private int _depth;
     [Setting] private UiClipping _clipping;
     [Setting] private Vector4 _baseClipRegion = new(0, 0, 300, 200);
@@ -177,20 +180,32 @@ public sealed class UiPanel : UiRect
     // share one; a widget entirely outside the clip rectangle adds nothing.
     internal void Rebuild()
     {
+        _spareCalls.AddRange(_drawCalls);
         _drawCalls.Clear();
         var clip = ClipRect;
-        Span<UiVertex> quads = stackalloc UiVertex[4];
-        foreach (var w in Widgets)
+        var widgets = Widgets;
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var w = widgets[i];
             w.DrawCall = null;
             if (!w.IsActiveAndEnabled || w.Width == 0 || w.Height == 0) continue;
-            if (w.MaxVertices > quads.Length) quads = new UiVertex[w.MaxVertices];
+            if (w.MaxVertices > _scratch.Length) _scratch = new UiVertex[Math.Max(w.MaxVertices, _scratch.Length * 2)];
+            var quads = _scratch.AsSpan();
             int n = w.FillQuads(quads);
-            if (n == 0 || clip.Intersect(WorldRect.Bounds(WorldCornersOf(quads[..n]))).IsEmpty) continue;
+            if (n == 0 || clip.Intersect(Bounds(quads[..n])).IsEmpty) continue;
             var call = LastDrawCall;
             if (call is null || !call.Accepts(w.DrawTexture, w.DrawMaterial))
             {
-                call = new UiDrawCall(this, w.DrawTexture, w.DrawMaterial) { ClipRect = clip };
+                if (_spareCalls.Count > 0)
+                {
+                    call = _spareCalls[^1];
+                    _spareCalls.RemoveAt(_spareCalls.Count - 1);
+                }
+                else
+                {
+                    call = new UiDrawCall(this);
+                }
+                call.Reset(w.DrawTexture, w.DrawMaterial, clip);
                 _drawCalls.Add(call);
             }
             call.Add(w, quads[..n]);
@@ -199,11 +214,17 @@ public sealed class UiPanel : UiRect
         }
     }
 
-    private static Vector3[] WorldCornersOf(ReadOnlySpan<UiVertex> vertices)
+    private static WorldRect Bounds(ReadOnlySpan<UiVertex> vertices)
     {
-        var points = new Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) points[i] = vertices[i].Position;
-        return points;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (var v in vertices)
+        {
+            minX = Math.Min(minX, v.Position.X);
+            minY = Math.Min(minY, v.Position.Y);
+            maxX = Math.Max(maxX, v.Position.X);
+            maxY = Math.Max(maxY, v.Position.Y);
+        }
+        return new WorldRect(minX, minY, maxX, maxY);
     }
 
     // Runs in the UI rebuild phase for every panel in draw order.

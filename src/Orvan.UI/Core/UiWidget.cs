@@ -53,6 +53,17 @@ public class UiWidget : UiRect
         }
     }
 
+    /// <summary>Gets the rectangle in local units as its bottom-left (x0, y0) and top-right (x1, y1) corners.</summary>
+    public (float X0, float Y0, float X1, float Y1) LocalRect
+    {
+        get
+        {
+            var p = PivotOffset;
+            float x0 = -p.X * _width, y0 = -p.Y * _height;
+            return (x0, y0, x0 + _width, y0 + _height);
+        }
+    }
+
     /// <summary>Gets the corners in local units: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] LocalCorners
     {

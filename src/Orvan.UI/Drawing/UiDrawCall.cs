@@ -19,19 +19,14 @@ public sealed class UiDrawCall
     private readonly List<UiVertex> _vertices = new();
     private readonly List<UiWidget> _widgets = new();
 
-    internal UiDrawCall(UiPanel panel, TextureAsset? texture, Material? material)
-    {
-        Panel = panel;
-        Texture = texture;
-        Material = material;
-    }
+    internal UiDrawCall(UiPanel panel) => Panel = panel;
 
     /// <summary>Gets the panel that draws it.</summary>
     public UiPanel Panel { get; }
     /// <summary>Gets the texture its quads sample, or null for plain colour.</summary>
-    public TextureAsset? Texture { get; }
+    public TextureAsset? Texture { get; private set; }
     /// <summary>Gets the material it draws with, or null for the default one.</summary>
-    public Material? Material { get; }
+    public Material? Material { get; private set; }
     /// <summary>Gets the world rectangle it is clipped to.</summary>
     public WorldRect ClipRect { get; internal set; } = WorldRect.Infinite;
     /// <summary>Gets its place in the frame's drawing order as a render queue.</summary>
@@ -40,6 +35,16 @@ public sealed class UiDrawCall
     public IReadOnlyList<UiVertex> Vertices => _vertices;
     /// <summary>Gets the widgets drawn by it, in draw order.</summary>
     public IReadOnlyList<UiWidget> Widgets => _widgets;
+
+    // Empties the call for reuse by the next rebuild (its lists keep their capacity).
+    internal void Reset(TextureAsset? texture, Material? material, WorldRect clip)
+    {
+        Texture = texture;
+        Material = material;
+        ClipRect = clip;
+        _vertices.Clear();
+        _widgets.Clear();
+    }
 
     internal bool Accepts(TextureAsset? texture, Material? material) =>
         ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material);

@@ -98,8 +98,7 @@ public sealed class UiSprite : UiWidget
     internal override int FillQuads(Span<UiVertex> into)
     {
         if (Sprite is not { } s || Texture is not { } tex || tex.Width == 0 || tex.Height == 0) return 0;
-        var corners = LocalCorners;
-        float x0 = corners[0].X, y0 = corners[0].Y, x1 = corners[2].X, y1 = corners[2].Y;
+        var (x0, y0, x1, y1) = LocalRect;
         // Texture coordinates, v up: the sprite's rectangle is given from the texture's top-left.
         float u0 = s.X / (float)tex.Width, u1 = (s.X + s.Width) / (float)tex.Width;
         float v0 = 1f - (s.Y + s.Height) / (float)tex.Height, v1 = 1f - s.Y / (float)tex.Height;
@@ -115,10 +114,10 @@ public sealed class UiSprite : UiWidget
                 // Borders larger than the rectangle shrink together so the corners still meet.
                 float bl = s.BorderLeft, br = s.BorderRight, bb = s.BorderBottom, bt = s.BorderTop;
                 float fitX = Math.Min(1f, (x1 - x0) / Math.Max(1e-6f, bl + br)), fitY = Math.Min(1f, (y1 - y0) / Math.Max(1e-6f, bb + bt));
-                float[] xs = [x0, x0 + bl * fitX, x1 - br * fitX, x1];
-                float[] ys = [y0, y0 + bb * fitY, y1 - bt * fitY, y1];
-                float[] us = [u0, u0 + s.BorderLeft * sx, u1 - s.BorderRight * sx, u1];
-                float[] vs = [v0, v0 + s.BorderBottom * sy, v1 - s.BorderTop * sy, v1];
+                Span<float> xs = [x0, x0 + bl * fitX, x1 - br * fitX, x1];
+                Span<float> ys = [y0, y0 + bb * fitY, y1 - bt * fitY, y1];
+                Span<float> us = [u0, u0 + s.BorderLeft * sx, u1 - s.BorderRight * sx, u1];
+                Span<float> vs = [v0, v0 + s.BorderBottom * sy, v1 - s.BorderTop * sy, v1];
                 for (int j = 0; j < 3; j++)
                 for (int i = 0; i < 3; i++)
                 {
@@ -163,7 +162,8 @@ public sealed class UiSprite : UiWidget
                 break;
         }
         // Local to world, once for all corners.
-        for (int i = 0; i < n; i++) into[i] = into[i] with { Position = Owner.TransformPoint(into[i].Position) };
+        var m = Owner.LocalToWorld;
+        for (int i = 0; i < n; i++) into[i] = into[i] with { Position = Vector3.Transform(into[i].Position, m) };
         return n;
     }
 

@@ -36,13 +36,14 @@ public sealed class UiTexture : UiWidget
 
     internal override int FillQuads(Span<UiVertex> into)
     {
-        var corners = WorldCorners;
+        var (x0, y0, x1, y1) = LocalRect;
+        var m = Owner.LocalToWorld;
         var color = Color with { A = DrawAlpha };
         float u0 = _uvRect.X, v0 = _uvRect.Y, u1 = _uvRect.X + _uvRect.Z, v1 = _uvRect.Y + _uvRect.W;
-        into[0] = new UiVertex(corners[0], new Vector2(u0, v0), color);
-        into[1] = new UiVertex(corners[1], new Vector2(u0, v1), color);
-        into[2] = new UiVertex(corners[2], new Vector2(u1, v1), color);
-        into[3] = new UiVertex(corners[3], new Vector2(u1, v0), color);
+        into[0] = new UiVertex(Vector3.Transform(new Vector3(x0, y0, 0), m), new Vector2(u0, v0), color);
+        into[1] = new UiVertex(Vector3.Transform(new Vector3(x0, y1, 0), m), new Vector2(u0, v1), color);
+        into[2] = new UiVertex(Vector3.Transform(new Vector3(x1, y1, 0), m), new Vector2(u1, v1), color);
+        into[3] = new UiVertex(Vector3.Transform(new Vector3(x1, y0, 0), m), new Vector2(u1, v0), color);
         return 4;
     }
 

@@ -1,0 +1,76 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Orvan.Engine;
+using Orvan.UI;
+
+namespace Orvan.Bench;
+
+/// <summary>
+/// One headless frame of a busy screen: 2,000 sprites of one atlas (a third of them nine-sliced) in 10 panels, half of
+/// them clipping. Measures the UI rebuild (draw calls, batching, clipping) and event pass without drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class UiFrameBenchmarks
+{
+    [Params(false, true)]
+    public bool StaticWidgets;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.ResetForTests();
+        UiToolkit.ResetForTests();
+        LogHub.EchoToConsole = false;
+        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UiRoot>();
+        var atlas = Atlas();
+        var random = new Random(7);
+        for (int p = 0; p < 10; p++)
+        {
+            var panel = new SceneObject("panel" + p, root).AddComponent<UiPanel>();
+            panel.Depth = p;
+            panel.WidgetsAreStatic = StaticWidgets;
+            if (p % 2 == 0)
+            {
+                panel.Clipping = UiClipping.Clip;
+                panel.BaseClipRegion = new Vector4(0, 0, 600, 1000);
+            }
+            for (int i = 0; i < 200; i++)
+            {
+                var obj = new SceneObject("s" + i, panel.Owner) { LocalPosition = new Vector3(random.Next(-375, 375), random.Next(-667, 667), 0) };
+                var s = obj.AddComponent<UiSprite>();
+                s.Atlas = atlas;
+                s.SpriteName = "btn";
+                s.Type = i % 3 == 0 ? UiSpriteType.Sliced : UiSpriteType.Simple;
+                s.Width = 80;
+                s.Height = 40;
+                s.Depth = i;
+            }
+        }
+        EngineLoop.RunFrame();
+    }
+
+    [Benchmark]
+    public void Frame() => EngineLoop.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineLoop.ResetForTests();
+        UiToolkit.ResetForTests();
+    }
+
+    private static AtlasAsset Atlas()
+    {
+        var bytes = new byte[33];
+        ((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]).CopyTo(bytes);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), 256);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), 256);
+        return new AtlasAsset("atlas", null, new TextureAsset("atlas_tex", bytes),
+            [new AtlasSprite("btn", 0, 0, 64, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
+    }
+}
