@@ -100,17 +100,22 @@ internal static class FontTables
             throw new InvalidDataException($"Font's 'hhea' claims {longMetrics} horizontal metrics for {glyphCount} glyphs.");
         Table(data, tables, "hmtx", 4 * longMetrics + 2 * (glyphCount - longMetrics));
         Table(data, tables, "cmap", 4);
-        if (tables.ContainsKey(Tag("glyf")))
+        var cmap = tables[Tag("cmap")];
+        RasterizerGuard.CheckRasterizerCmap(data, cmap.Offset, cmap.Length);
+        if (tables.TryGetValue(Tag("glyf"), out var glyf))
         {
-            int longOffsets = BigEndian.I16(head, 50, "'head'");
-            var loca = Table(data, tables, "loca", (glyphCount + 1) * (longOffsets == 0 ? 2 : 4));
-            int glyf = tables[Tag("glyf")].Length;
+            int locaFormat = BigEndian.I16(head, 50, "'head'");
+            if (locaFormat is not (0 or 1))
+                throw new InvalidDataException($"Font's 'head' gives 'loca' format {locaFormat}; only 0 and 1 exist.");
+            bool longLoca = locaFormat == 1;
+            var loca = Table(data, tables, "loca", (glyphCount + 1) * (longLoca ? 4 : 2));
             for (int g = 0; g <= glyphCount; g++)
             {
-                long at = longOffsets == 0 ? 2L * BigEndian.U16(loca, 2 * g, "'loca'") : BigEndian.U32(loca, 4 * g, "'loca'");
-                if (at > glyf)
-                    throw new InvalidDataException($"Font's 'loca' places glyph {g} at byte {at}, past the {glyf}-byte 'glyf' table.");
+                long at = longLoca ? BigEndian.U32(loca, 4 * g, "'loca'") : 2L * BigEndian.U16(loca, 2 * g, "'loca'");
+                if (at > glyf.Length)
+                    throw new InvalidDataException($"Font's 'loca' places glyph {g} at byte {at}, past the {glyf.Length}-byte 'glyf' table.");
             }
+            RasterizerGuard.CheckOutlines(data, tables[Tag("loca")].Offset, longLoca, glyf.Offset, glyf.Length, glyphCount);
         }
         else if (!tables.ContainsKey(Tag("CFF ")))
         {

@@ -96,6 +96,10 @@ public sealed class GlyphCache
 
     private GlyphEntry Rasterize(UiFontFace face, int pixelSize, int codepoint, float advance)
     {
+        // A glyph too big for a page is refused before rasterising: a broken bounding box could ask stb_truetype
+        // for a bitmap of gigabytes.
+        if (face.BitmapSizeEstimate(codepoint, pixelSize) is var (w, h) && (w > PageSize || h > PageSize))
+            return TooBig(face, pixelSize, codepoint, advance, w, h);
         GlyphRasterizer.Bitmap bitmap;
         try
         {
@@ -111,13 +115,16 @@ public sealed class GlyphCache
         if (bitmap.Pixels is null)
             return new GlyphEntry(-1, default, advance, bitmap.BearingX, bitmap.BearingY, codepoint, IsReplacement: false);
         if (bitmap.Width + 2 * Padding > PageSize || bitmap.Height + 2 * Padding > PageSize)
-        {
-            LogHub.Warning($"UI: glyph U+{codepoint:X4} of {face} at {pixelSize} px is {bitmap.Width} × {bitmap.Height}, too big for a {PageSize}-pixel page; it is not drawn.");
-            return new GlyphEntry(-1, default, advance, bitmap.BearingX, bitmap.BearingY, codepoint, IsReplacement: false);
-        }
+            return TooBig(face, pixelSize, codepoint, advance, bitmap.Width, bitmap.Height);
         var (page, x, y) = Place(bitmap.Width, bitmap.Height);
         page.Write(x, y, bitmap.Width, bitmap.Height, bitmap.Pixels, ++_version);
         return new GlyphEntry(page.Index, new PixelRect(x, y, bitmap.Width, bitmap.Height), advance, bitmap.BearingX, bitmap.BearingY, codepoint, IsReplacement: false);
+    }
+
+    private GlyphEntry TooBig(UiFontFace face, int pixelSize, int codepoint, float advance, int width, int height)
+    {
+        LogHub.Warning($"UI: glyph U+{codepoint:X4} of {face} at {pixelSize} px is {width} × {height}, too big for a {PageSize}-pixel page; it is not drawn.");
+        return new GlyphEntry(-1, default, advance, 0, 0, codepoint, IsReplacement: false);
     }
 
     private (GlyphAtlasPage Page, int X, int Y) Place(int width, int height)

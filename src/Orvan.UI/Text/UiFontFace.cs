@@ -22,6 +22,11 @@ public sealed class UiFontFace
     private readonly int _lineGap;
     private readonly int _hmtxOffset;
     private readonly int _longMetrics;
+    // Where TrueType outlines lie ('loca' and 'glyf'), or a negative offset for CFF outlines.
+    private readonly int _locaOffset = -1;
+    private readonly bool _longLoca;
+    private readonly int _glyfOffset = -1;
+    private readonly int _glyfLength;
     // Horizontal kerning from a 'kern' format 0 table, keyed by (left glyph << 16) | right glyph, in font units.
     private readonly Dictionary<uint, short> _kerning;
 
@@ -45,6 +50,12 @@ public sealed class UiFontFace
         var cmap = tables[FontTables.Tag("cmap")];
         _cmap = CharacterMap.Parse(data, cmap.Offset, cmap.Length, glyphCount);
         _kerning = ReadKerning(data, tables);
+        if (tables.TryGetValue(FontTables.Tag("glyf"), out var glyf))
+        {
+            (_glyfOffset, _glyfLength) = glyf;
+            _locaOffset = tables[FontTables.Tag("loca")].Offset;
+            _longLoca = BigEndian.I16(head, 50, "'head'") == 1;
+        }
         FamilyName = ReadName(data, tables, 1);
         StyleName = ReadName(data, tables, 2);
         ReplacementCodepoint = HasGlyph(0xFFFD) ? 0xFFFD : HasGlyph('?') ? '?' : -1;
@@ -142,6 +153,19 @@ public sealed class UiFontFace
         if (IsInvisible(codepoint)) return -1;
         // Without a replacement glyph the gap is .notdef's advance, so missing text still takes room.
         return ReplacementCodepoint >= 0 ? _cmap.GlyphIndex(ReplacementCodepoint) : 0;
+    }
+
+    /// <summary>Gets the pixel size of a codepoint's bitmap from its outline's bounding box, or null when unknown (CFF outlines).</summary>
+    internal (int Width, int Height)? BitmapSizeEstimate(int codepoint, int pixelSize)
+    {
+        int glyph = _cmap.GlyphIndex(codepoint);
+        if (_glyfOffset < 0 || glyph <= 0) return null;
+        var bytes = RasterizerGuard.Glyph(Data, _locaOffset, _longLoca, _glyfOffset, _glyfLength, glyph);
+        if (bytes.IsEmpty) return (0, 0);
+        float scale = Scale(pixelSize);
+        int width = BigEndian.I16(bytes, 6, "a glyph header") - BigEndian.I16(bytes, 2, "a glyph header");
+        int height = BigEndian.I16(bytes, 8, "a glyph header") - BigEndian.I16(bytes, 4, "a glyph header");
+        return ((int)MathF.Ceiling(Math.Abs(width) * scale) + 2, (int)MathF.Ceiling(Math.Abs(height) * scale) + 2);
     }
 
     /// <summary>Gets a glyph's advance in font units.</summary>
