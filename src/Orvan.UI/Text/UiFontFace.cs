@@ -78,7 +78,7 @@ public sealed class UiFontFace
     /// <summary>Gets the font units per em square.</summary>
     public int UnitsPerEm { get; }
 
-    /// <summary>Gets the codepoint drawn for codepoints the face lacks: U+FFFD, else '?', else -1 (an empty box-less gap).</summary>
+    /// <summary>Gets the codepoint drawn for codepoints the face lacks: U+FFFD, else '?', else -1 (they leave a blank gap as wide as .notdef).</summary>
     public int ReplacementCodepoint { get; }
 
     /// <summary>Gets a number unique to this face within the process, for cache keys.</summary>
@@ -96,7 +96,7 @@ public sealed class UiFontFace
         return new FontMetrics(_ascender * scale, -_descender * scale, Math.Max(0, _lineGap) * scale);
     }
 
-    /// <summary>Tells whether the face maps a codepoint to a glyph of its own (control characters always take no room).</summary>
+    /// <summary>Tells whether the face maps a codepoint to a glyph of its own; control characters take no room either way.</summary>
     public bool HasGlyph(int codepoint) => _cmap.GlyphIndex(codepoint) != 0;
 
     /// <summary>Gets the pen advance in pixels of a codepoint at a pixel size; a missing one advances as its replacement.</summary>
