@@ -210,10 +210,11 @@ public class FrameTaskTests
     {
         private volatile bool _done;
 
-        public WorkerWait()
+        public WorkerWait(ManualResetEventSlim? startAfter = null)
         {
             new Thread(() =>
             {
+                startAfter?.Wait(TimeSpan.FromSeconds(10));
                 Thread.Sleep(1);
                 _done = true;
                 EngineLoop.WakeWaitingTasks();
@@ -270,9 +271,12 @@ public class FrameTaskTests
             Stage.Register("next", () => new SceneObject("fresh"));
             var host = new SceneObject("h").AddComponent<Host>();
             bool resumed = false, hostAliveAfterLoad = false, sawInFrame = false;
+            // The work ends only once frames run: a wait already over when yielded goes on at once, outside any frame.
+            using var framesRun = new ManualResetEventSlim(false);
+            EngineLoop.UiInput += framesRun.Set;
             IEnumerator LoadAfterWork()
             {
-                yield return new WorkerWait();
+                yield return new WorkerWait(framesRun);
                 resumed = true;
                 sawInFrame = EngineLoop.InFrame;
                 Stage.Load("next");
