@@ -14,6 +14,7 @@ public static class UiToolkit
         ComponentTypes.Register<UiWidget>();
         ComponentTypes.Register<UiTexture>();
         ComponentTypes.Register<UiSprite>();
+        ComponentTypes.Register<UiLabel>();
         ComponentTypes.Register<UiEventListener>();
         ComponentTypes.Register<BoxCollider2D>();
     }
