@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Orvan.Engine;
 
@@ -7,17 +6,7 @@ namespace Orvan.UI.Tests;
 /// <summary>How panels turn their widgets into draw calls: batching, clipping, render queues and the quads.</summary>
 public sealed class DrawCallTests
 {
-    // A texture asset needs only a valid image header here; nothing decodes it.
-    private static TextureAsset Texture(string name, int width = 64, int height = 32)
-    {
-        var bytes = new byte[33];
-        ((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]).CopyTo(bytes);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
-        return new TextureAsset(name, bytes);
-    }
+    private static TextureAsset Texture(string name, int width = 64, int height = 32) => TestTextures.Png(name, width, height);
 
     private static UiTexture Quad(UiTestBed bed, string name, SceneObject parent, TextureAsset? texture, int depth, Vector2? at = null)
     {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Orvan.Engine;
 
@@ -10,13 +9,7 @@ public sealed class SpriteTests
     // A 100 × 100 atlas texture with one sprite at (10, 20), 40 × 30 pixels, borders left 5, top 4, right 5, bottom 6.
     private static AtlasAsset Atlas()
     {
-        var bytes = new byte[33];
-        ((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]).CopyTo(bytes);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), 100);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), 100);
-        return new AtlasAsset("atlas", null, new TextureAsset("atlas_tex", bytes),
+        return new AtlasAsset("atlas", null, TestTextures.Png("atlas_tex", 100, 100),
             [new AtlasSprite("btn", 10, 20, 40, 30, BorderLeft: 5, BorderTop: 4, BorderRight: 5, BorderBottom: 6)]);
     }
 

@@ -103,7 +103,7 @@ public class UiWidget : UiRect
         }
     }
 
-    /// <summary>Gets whether the widget is on an active object, enabled, visible through its panel's clipping.</summary>
+    /// <summary>Gets whether any part of the widget's rectangle shows through its panel's clipping.</summary>
     public bool IsVisibleInPanel => Panel is not { } panel || !panel.ClipRect.Intersect(WorldRect.Bounds(WorldCorners)).IsEmpty;
 
     // ---- Anchors ----
