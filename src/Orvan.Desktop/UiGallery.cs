@@ -9,7 +9,8 @@ namespace Orvan.Desktop;
 /// <summary>
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
 /// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
-/// 250 units right of the centre a white square whose shader tints it magenta. The window tests sample these places.
+/// 250 units right of the centre a white square whose shader tints it magenta, and 200 units below the centre a
+/// yellow label "HELLO" (DejaVu Sans from the system fonts, when installed). The window tests sample these places.
 /// </summary>
 public static class UiGallery
 {
@@ -39,6 +40,19 @@ public static class UiGallery
         material.SetColor("tint", new ColorF(1, 0, 1));
         material.SetFloat("strength", 1f);
         tinted.Material = material;
+
+        const string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (File.Exists(font))
+        {
+            var label = new SceneObject("Label", plain.Owner) { LocalPosition = new Vector3(0, -200, 0) }.AddComponent<UiLabel>();
+            label.Face = Orvan.UI.Text.UiFont.LoadFile(font).Faces[0];
+            label.FontSize = 48;
+            label.Width = 300;
+            label.Height = 60;
+            label.Alignment = UiTextAlignment.Center;
+            label.Color = new ColorF(1, 1, 0);
+            label.Text = "HELLO";
+        }
     }
 
     // GLSL 330 on raylib's default vertex stage: the texture times the vertex colour, mixed toward a tint.

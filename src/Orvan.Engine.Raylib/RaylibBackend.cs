@@ -38,6 +38,8 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly Dictionary<TextureAsset, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
     // Compiled shaders; one that does not compile is kept as null so it is tried (and logged) once.
     private readonly Dictionary<ShaderAsset, Shader?> _shaders = new(ReferenceEqualityComparer.Instance);
+    // Run-time textures with the version last uploaded.
+    private readonly Dictionary<PixelTexture, (Texture2D Texture, int Version)> _pixelTextures = new(ReferenceEqualityComparer.Instance);
 
     // ---- Identity ----
     /// <summary>Gets "raylib".</summary>
@@ -197,7 +199,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     // ---- Quads ----
     /// <summary>Draws quads into the frame target through raylib's batch, with the texture uploaded on first use.</summary>
-    public void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
     {
         EnsureOpen();
         if (!_frameOpen || vertices.Length < 4) return;
@@ -273,6 +275,42 @@ public sealed class RaylibBackend : IEngineBackend
         Orvan.Engine.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
         _ => Raylib_cs.BlendMode.Alpha,
     };
+
+    private Texture2D? GpuTexture(ITexture texture) => texture switch
+    {
+        TextureAsset asset => GpuTexture(asset),
+        PixelTexture pixels => GpuTexture(pixels),
+        _ => null,
+    };
+
+    // A run-time texture: created on first use, its pixels uploaded again whenever its version moved.
+    private unsafe Texture2D? GpuTexture(PixelTexture pixels)
+    {
+        if (!_pixelTextures.TryGetValue(pixels, out var known))
+        {
+            var format = pixels.Format == Orvan.Engine.PixelFormat.Rgba ? Raylib_cs.PixelFormat.UncompressedR8G8B8A8 : Raylib_cs.PixelFormat.UncompressedGrayAlpha;
+            fixed (byte* data = pixels.Pixels)
+            {
+                uint id = Rlgl.LoadTexture(data, pixels.Width, pixels.Height, format, 1);
+                if (id == 0)
+                {
+                    LogHub.Error($"Raylib: a {pixels.Width} x {pixels.Height} run-time texture could not be created; it is not drawn.");
+                    return null;
+                }
+                var texture = new Texture2D { Id = id, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = format };
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                known = (texture, pixels.Version);
+                _pixelTextures[pixels] = known;
+            }
+        }
+        if (known.Version != pixels.Version)
+        {
+            fixed (byte* data = pixels.Pixels) RL.UpdateTexture(known.Texture, data);
+            known = (known.Texture, pixels.Version);
+            _pixelTextures[pixels] = known;
+        }
+        return known.Texture;
+    }
 
     private Texture2D? GpuTexture(TextureAsset asset)
     {
@@ -402,6 +440,8 @@ public sealed class RaylibBackend : IEngineBackend
         foreach (var gpu in _textures.Values)
             if (gpu is { } t) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var (gpu, _) in _pixelTextures.Values) RL.UnloadTexture(gpu);
+        _pixelTextures.Clear();
         foreach (var compiled in _shaders.Values)
             if (compiled is { } sh) RL.UnloadShader(sh);
         _shaders.Clear();

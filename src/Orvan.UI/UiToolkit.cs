@@ -26,6 +26,7 @@ public static class UiToolkit
         UiPanel.ResetForTests();
         UiCamera.ResetForTests();
         UiEvents.ResetForTests();
+        UiGlyphPages.ResetForTests();
         RegisterComponents();
     }
 }

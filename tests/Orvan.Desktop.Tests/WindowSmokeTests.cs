@@ -73,6 +73,18 @@ public sealed class WindowSmokeTests : IDisposable
         AssertPixel(image, 407, 1099, 0, 0, 255);
         // The white square's shader turns it magenta.
         AssertPixel(image, 625, 667, 255, 0, 255);
+        // The label's glyphs: yellow ink inside its 300 × 60 rectangle around (375, 867), none outside it.
+        int inside = 0, outside = 0;
+        for (int y = 800; y < 940; y++)
+        for (int x = 150; x < 600; x++)
+        {
+            Color c = image.ColorAt(x, y);
+            if (c.R < 200 || c.G < 200 || c.B > 80) continue;
+            if (x >= 225 && x < 525 && y >= 837 && y < 897) inside++;
+            else outside++;
+        }
+        Assert.True(inside > 300, $"only {inside} yellow pixels inside the label's rectangle");
+        Assert.Equal(0, outside);
     }
 
     private static void AssertPixel(PngImage image, int x, int y, int r, int g, int b)

@@ -12,7 +12,7 @@ public sealed class ScreenInfoTests : IDisposable
         public string Name => "recording";
         public bool HasWindow => false;
         public bool PacedByEngine => false;
-        public void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) { }
+        public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) { }
         public bool CloseRequested => false;
         public bool IsBackgrounded => false;
         public string Clipboard { get; set; } = "";

@@ -32,7 +32,7 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
     public string Name => inner.Name;
     public bool HasWindow => inner.HasWindow;
     public bool PacedByEngine => inner.PacedByEngine;
-    public void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) =>
+    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) =>
         inner.DrawQuads(texture, material, vertices, scissor);
     public void Open(BackendSettings settings) => inner.Open(settings);
     public double Now() => inner.Now();

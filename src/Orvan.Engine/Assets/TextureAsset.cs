@@ -6,7 +6,7 @@ namespace Orvan.Engine;
 /// An encoded image (PNG, JPEG or QOI) with its size read from the header. Pixels are decoded on first use of
 /// <see cref="Decoded"/> by the hook the UI layer installs in <see cref="Decoder"/>; the bytes are kept.
 /// </summary>
-public sealed class TextureAsset : PackedAsset
+public sealed class TextureAsset : PackedAsset, ITexture
 {
     private byte[] _bytes;
     private object? _decoded;

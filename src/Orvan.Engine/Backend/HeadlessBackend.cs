@@ -77,7 +77,7 @@ public sealed class HeadlessBackend : IEngineBackend
     /// <summary>Gets the number of quads drawn since the backend opened.</summary>
     public int QuadsDrawn { get; private set; }
 
-    public void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
     {
         QuadBatches++;
         QuadsDrawn += vertices.Length / 4;

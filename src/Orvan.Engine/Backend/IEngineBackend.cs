@@ -44,7 +44,7 @@ public interface IEngineBackend : IDisposable
     /// colour when null) with <paramref name="material"/>'s shader and values (plain quads when null) and clipped to
     /// <paramref name="scissor"/> when given.
     /// </summary>
-    void DrawQuads(TextureAsset? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
+    void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
 
     // ---- Screen ----
     /// <summary>Re-creates the frame target at a new device-screen size.</summary>

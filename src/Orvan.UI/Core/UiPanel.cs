@@ -193,25 +193,31 @@ public sealed class UiPanel : UiRect
             var quads = _scratch.AsSpan();
             int n = w.FillQuads(quads);
             if (n == 0 || clip.Intersect(Bounds(quads[..n])).IsEmpty) continue;
-            var call = LastDrawCall;
-            if (call is null || !call.Accepts(w.DrawTexture, w.DrawMaterial))
+            UiDrawCall? call = null;
+            // Quads go into the open draw call while they share its texture and material (a label's glyphs may span pages).
+            for (int q = 0; q * 4 < n; q++)
             {
-                if (_spareCalls.Count > 0)
+                var texture = w.QuadTexture(q);
+                call = LastDrawCall;
+                if (call is null || !call.Accepts(texture, w.DrawMaterial))
                 {
-                    call = _spareCalls[^1];
-                    _spareCalls.RemoveAt(_spareCalls.Count - 1);
+                    call = NextCall();
+                    call.Reset(texture, w.DrawMaterial, clip);
+                    _drawCalls.Add(call);
                 }
-                else
-                {
-                    call = new UiDrawCall(this);
-                }
-                call.Reset(w.DrawTexture, w.DrawMaterial, clip);
-                _drawCalls.Add(call);
+                call.Add(w, quads.Slice(q * 4, 4));
             }
-            call.Add(w, quads[..n]);
             w.DrawCall = call;
-            w.Drawn(call);
+            w.Drawn(call!);
         }
+    }
+
+    private UiDrawCall NextCall()
+    {
+        if (_spareCalls.Count == 0) return new UiDrawCall(this);
+        var call = _spareCalls[^1];
+        _spareCalls.RemoveAt(_spareCalls.Count - 1);
+        return call;
     }
 
     private static WorldRect Bounds(ReadOnlySpan<UiVertex> vertices)

@@ -201,7 +201,10 @@ public class UiWidget : UiRect
     public int FinalRenderQueue => DrawCall?.FinalRenderQueue ?? UiDrawCall.BaseRenderQueue;
 
     // The texture and material the widget's quads use; kinds that draw override them.
-    internal virtual TextureAsset? DrawTexture => null;
+    internal virtual ITexture? DrawTexture => null;
+
+    // The texture of quad `quad` of the last FillQuads; one texture for all of them unless a kind says otherwise.
+    internal virtual ITexture? QuadTexture(int quad) => DrawTexture;
     internal virtual Material? DrawMaterial => null;
 
     // The largest number of vertices FillQuads writes.

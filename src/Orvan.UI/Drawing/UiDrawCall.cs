@@ -24,7 +24,7 @@ public sealed class UiDrawCall
     /// <summary>Gets the panel that draws it.</summary>
     public UiPanel Panel { get; }
     /// <summary>Gets the texture its quads sample, or null for plain colour.</summary>
-    public TextureAsset? Texture { get; private set; }
+    public ITexture? Texture { get; private set; }
     /// <summary>Gets the material it draws with, or null for the default one.</summary>
     public Material? Material { get; private set; }
     /// <summary>Gets the world rectangle it is clipped to.</summary>
@@ -37,7 +37,7 @@ public sealed class UiDrawCall
     public IReadOnlyList<UiWidget> Widgets => _widgets;
 
     // Empties the call for reuse by the next rebuild (its lists keep their capacity).
-    internal void Reset(TextureAsset? texture, Material? material, WorldRect clip)
+    internal void Reset(ITexture? texture, Material? material, WorldRect clip)
     {
         Texture = texture;
         Material = material;
@@ -46,12 +46,12 @@ public sealed class UiDrawCall
         _widgets.Clear();
     }
 
-    internal bool Accepts(TextureAsset? texture, Material? material) =>
+    internal bool Accepts(ITexture? texture, Material? material) =>
         ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material);
 
     internal void Add(UiWidget widget, ReadOnlySpan<UiVertex> quads)
     {
-        _widgets.Add(widget);
+        if (_widgets.Count == 0 || !ReferenceEquals(_widgets[^1], widget)) _widgets.Add(widget);
         foreach (var v in quads) _vertices.Add(v);
     }
 }

@@ -86,7 +86,7 @@ public sealed class UiSprite : UiWidget
         Height = s.Height;
     }
 
-    internal override TextureAsset? DrawTexture => Texture;
+    internal override ITexture? DrawTexture => Texture;
 
     internal override int MaxVertices => _type switch
     {

@@ -31,7 +31,7 @@ public sealed class UiTexture : UiWidget
         Height = _texture.Height;
     }
 
-    internal override TextureAsset? DrawTexture => _texture;
+    internal override ITexture? DrawTexture => _texture;
     internal override Material? DrawMaterial => _material;
 
     internal override int FillQuads(Span<UiVertex> into)

@@ -45,6 +45,8 @@ public sealed class UiLabel : UiWidget
     private List<UiTextRun> _runs = new();
     private Vector2 _printedSize;
     private int _finalFontSize;
+    // The page texture of each quad of the last FillQuads.
+    private readonly List<ITexture> _quadTextures = new();
 
     // ---- Settings ----
     /// <summary>Gets or sets the text, with markup when <see cref="SupportEncoding"/> is on.</summary>
@@ -107,6 +109,86 @@ public sealed class UiLabel : UiWidget
         fitting = Join(wrapped, fit);
         return fit == wrapped.Lines.Count;
     }
+
+    // ---- Drawing ----
+    internal override int MaxVertices => 4 * Math.Max(1, ProcessedText.Length);
+
+    internal override ITexture? QuadTexture(int quad) => quad < _quadTextures.Count ? _quadTextures[quad] : null;
+
+    // One quad per visible glyph: lines from the top edge down, each placed by the alignment; colours from the markup
+    // runs (the label's colour tints a run unless it is marked [c]).
+    internal override int FillQuads(Span<UiVertex> into)
+    {
+        _quadTextures.Clear();
+        Update();
+        if (_face is null || _processed.Length == 0) return 0;
+        string plain = _supportEncoding ? UiMarkup.Strip(Modifier is { } hook ? hook(_text) ?? "" : _text) : _text;
+        var cache = UiGlyphPages.Cache;
+        int size = _finalFontSize;
+        var metrics = _face.GetMetrics(size);
+        var (x0, _, x1, y1) = LocalRect;
+        var m = Owner.LocalToWorld;
+        float alpha = DrawAlpha;
+        int n = 0, plainAt = 0, line = 0, runAt = 0;
+        float baseline = y1 - metrics.Ascent;
+        float pen = LineStart(0, x0, x1, size);
+        int previous = -1;
+        for (int i = 0; i < _processed.Length; i++)
+        {
+            char c = _processed[i];
+            if (c == '\n')
+            {
+                // A break the wrapper made stands where the plain text had spaces, or between two characters.
+                while (plainAt < plain.Length && plain[plainAt] is ' ' or '\n') plainAt++;
+                line++;
+                baseline -= metrics.LineHeight;
+                pen = LineStart(line, x0, x1, size);
+                previous = -1;
+                continue;
+            }
+            while (plainAt < plain.Length && plain[plainAt] != c && plain[plainAt] == ' ') plainAt++;
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < _processed.Length && char.IsLowSurrogate(_processed[i + 1]))
+            {
+                cp = char.ConvertToUtf32(c, _processed[i + 1]);
+                i++;
+                plainAt++;
+            }
+            while (runAt + 1 < _runs.Count && _runs[runAt].Start + _runs[runAt].Length <= plainAt) runAt++;
+            var run = runAt < _runs.Count ? _runs[runAt] : default;
+            plainAt++;
+            if (previous >= 0) pen += _face.GetKerning(previous, cp, size);
+            var g = cache.GetGlyph(_face, size, cp);
+            if (g.HasBitmap && n + 4 <= into.Length)
+            {
+                var page = UiGlyphPages.Page(g.Page);
+                var color = run.Color is { } rc ? (run.Style.HasFlag(UiTextStyle.NoTint) ? rc : Multiply(rc, Color)) : Color;
+                color = color with { A = color.A * alpha };
+                float gx0 = pen + g.BearingX, gy1 = baseline + g.BearingY, gx1 = gx0 + g.Rect.Width, gy0 = gy1 - g.Rect.Height;
+                float u0 = g.Rect.X / (float)page.Width, u1 = (g.Rect.X + g.Rect.Width) / (float)page.Width;
+                float v1 = 1f - g.Rect.Y / (float)page.Height, v0 = 1f - (g.Rect.Y + g.Rect.Height) / (float)page.Height;
+                into[n] = new UiVertex(Vector3.Transform(new Vector3(gx0, gy0, 0), m), new Vector2(u0, v0), color);
+                into[n + 1] = new UiVertex(Vector3.Transform(new Vector3(gx0, gy1, 0), m), new Vector2(u0, v1), color);
+                into[n + 2] = new UiVertex(Vector3.Transform(new Vector3(gx1, gy1, 0), m), new Vector2(u1, v1), color);
+                into[n + 3] = new UiVertex(Vector3.Transform(new Vector3(gx1, gy0, 0), m), new Vector2(u1, v0), color);
+                _quadTextures.Add(page);
+                n += 4;
+            }
+            pen += g.Advance;
+            previous = cp;
+        }
+        return n;
+    }
+
+    private float LineStart(int line, float x0, float x1, int size)
+    {
+        if (_alignment == UiTextAlignment.Left) return x0;
+        var lines = _processed.Split('\n');
+        float width = line < lines.Length ? _face!.MeasureLine(lines[line], size).Width : 0;
+        return _alignment == UiTextAlignment.Center ? (x0 + x1 - width) / 2 : x1 - width;
+    }
+
+    private static ColorF Multiply(ColorF a, ColorF b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void Invalidate()
     {

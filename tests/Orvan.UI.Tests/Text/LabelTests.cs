@@ -139,4 +139,36 @@ public sealed class LabelTests
         Assert.True(label.Wrap("short", out fitting));
         Assert.Equal("short", fitting);
     }
+
+    // ---- Drawing ----
+    [Fact]
+    public void Each_visible_glyph_is_a_quad_from_a_glyph_page_inside_the_printed_rectangle()
+    {
+        using var bed = new UiTestBed();
+        var panel = bed.Panel("p", bed.RootObject, 0);
+        var label = new SceneObject("label", panel.Owner).AddComponent<UiLabel>();
+        label.Face = TestFonts.DejaVuSans;
+        label.Width = 300;
+        label.Height = 100;
+        label.Pivot = Pivot.TopLeft;
+        label.Text = "[ff0000]Hi[-] there";
+
+        EngineLoop.RunFrame();
+
+        var call = Assert.Single(panel.DrawCalls);
+        Assert.IsType<PixelTexture>(call.Texture);
+        // "Hi there": seven glyphs with ink, the space has none.
+        Assert.Equal(7 * 4, call.Vertices.Count);
+        var printed = label.PrintedSize;
+        foreach (var v in call.Vertices)
+        {
+            Assert.InRange(v.Position.X, -1, printed.X + 1);
+            Assert.InRange(v.Position.Y, -printed.Y - 1, 1);
+        }
+        Assert.Equal(new ColorF(1, 0, 0), call.Vertices[0].Color);
+        Assert.Equal(ColorF.White, call.Vertices[^1].Color);
+        // The page texture holds the glyphs' coverage.
+        var page = (PixelTexture)call.Texture!;
+        Assert.Contains(page.Pixels.ToArray().Where((_, i) => i % 2 == 1), a => a > 200);
+    }
 }

@@ -1,0 +1,44 @@
+using Orvan.Engine;
+using Orvan.UI.Text;
+
+namespace Orvan.UI;
+
+/// <summary>
+/// The glyph cache every label draws from, and its pages as textures: a page's pixels are copied into its texture
+/// (white, coverage as alpha) when the page changed since the last copy. Main thread only.
+/// </summary>
+public static class UiGlyphPages
+{
+    private static readonly List<(PixelTexture Texture, int Version)> Textures = new();
+
+    /// <summary>Gets the shared glyph cache.</summary>
+    public static GlyphCache Cache { get; private set; } = new();
+
+    /// <summary>Gets the texture of page <paramref name="index"/>, brought up to date.</summary>
+    public static PixelTexture Page(int index)
+    {
+        var page = Cache.Pages[index];
+        while (Textures.Count <= index) Textures.Add((null!, -1));
+        var (texture, version) = Textures[index];
+        if (texture is null || texture.Width != page.Width || texture.Height != page.Height)
+        {
+            texture = new PixelTexture(page.Width, page.Height, PixelFormat.GrayAlpha);
+            version = -1;
+        }
+        if (version != page.Version)
+        {
+            page.CopyAsGrayAlpha(new PixelRect(0, 0, page.Width, page.Height), texture.Edit());
+            texture.MarkChanged();
+            page.MarkUploaded();
+            version = page.Version;
+        }
+        Textures[index] = (texture, version);
+        return texture;
+    }
+
+    internal static void ResetForTests()
+    {
+        Cache = new GlyphCache();
+        Textures.Clear();
+    }
+}
