@@ -3,12 +3,15 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvan.Engine;
 using Orvan.UI;
+using Orvan.UI.Text;
 
 namespace Orvan.Bench;
 
 /// <summary>
-/// One headless frame of a busy screen: 2,000 sprites of one atlas (a third of them nine-sliced) in 10 panels, half of
-/// them clipping. Measures the UI rebuild (draw calls, batching, clipping) and event pass without drawing.
+/// One headless frame of a busy screen: 2,000 sprites of one atlas (a third of them nine-sliced) and 200 labels of
+/// mixed Chinese and English text (when the test fonts are installed) in 10 panels, half of them clipping. Measures
+/// the UI rebuild (draw calls, batching, clipping, glyph layout) and event pass without drawing. Also the cost of a
+/// glyph's first use next to a cached one.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -48,8 +51,48 @@ public class UiFrameBenchmarks
                 s.Height = 40;
                 s.Depth = i;
             }
+            if (Face is { } face)
+            {
+                for (int i = 0; i < 20; i++)
+                {
+                    var obj = new SceneObject("l" + i, panel.Owner) { LocalPosition = new Vector3(random.Next(-300, 300), random.Next(-600, 600), 0) };
+                    var label = obj.AddComponent<UiLabel>();
+                    label.Face = face;
+                    label.FontSize = 22;
+                    label.Width = 260;
+                    label.Height = 60;
+                    label.Overflow = UiOverflow.ClampContent;
+                    label.Depth = 300 + i;
+                    label.Text = i % 2 == 0 ? $"[ffcc00]玩家{i}[-]：今天的活动奖励已经发放，请查收邮件" : $"Player {i}: [b]quest complete[/b], rewards sent";
+                }
+            }
         }
         EngineLoop.RunFrame();
+        _glyphFace = Face;
+    }
+
+    private UiFontFace? _glyphFace;
+    private int _nextCodepoint = 0x4E00;
+
+    // The Chinese face of the test fonts (it has Latin too), or null when it is not installed.
+    private static UiFontFace? Face => File.Exists(FontPath) ? UiFont.LoadFile(FontPath).Faces[0] : null;
+    private const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    /// <summary>A glyph already in the cache.</summary>
+    [Benchmark]
+    public GlyphEntry CachedGlyph() => _glyphFace is { } f ? UiGlyphPages.Cache.GetGlyph(f, 22, '玩') : default;
+
+    /// <summary>A glyph never asked for before (the next Chinese character; the cache starts over after the last one).</summary>
+    [Benchmark]
+    public GlyphEntry FirstUseGlyph()
+    {
+        if (_glyphFace is not { } f) return default;
+        if (_nextCodepoint > 0x9FFF)
+        {
+            _nextCodepoint = 0x4E00;
+            UiGlyphPages.Cache.Clear();
+        }
+        return UiGlyphPages.Cache.GetGlyph(f, 22, _nextCodepoint++);
     }
 
     [Benchmark]
