@@ -42,6 +42,9 @@ public sealed class UiLabel : UiWidget
     private UiFontFace? _face;
     private bool _dirty = true;
     private string _processed = "";
+    // The hooked text without markup, and the processed text's lines, as the last layout made them.
+    private string _plain = "";
+    private string[] _lines = [];
     private List<UiTextRun> _runs = new();
     private Vector2 _printedSize;
     private int _finalFontSize;
@@ -122,7 +125,7 @@ public sealed class UiLabel : UiWidget
         _quadTextures.Clear();
         Update();
         if (_face is null || _processed.Length == 0) return 0;
-        string plain = _supportEncoding ? UiMarkup.Strip(Modifier is { } hook ? hook(_text) ?? "" : _text) : _text;
+        string plain = _plain;
         var cache = UiGlyphPages.Cache;
         int size = _finalFontSize;
         var metrics = _face.GetMetrics(size);
@@ -183,8 +186,7 @@ public sealed class UiLabel : UiWidget
     private float LineStart(int line, float x0, float x1, int size)
     {
         if (_alignment == UiTextAlignment.Left) return x0;
-        var lines = _processed.Split('\n');
-        float width = line < lines.Length ? _face!.MeasureLine(lines[line], size).Width : 0;
+        float width = line < _lines.Length ? _face!.MeasureLine(_lines[line], size).Width : 0;
         return _alignment == UiTextAlignment.Center ? (x0 + x1 - width) / 2 : x1 - width;
     }
 
@@ -208,9 +210,11 @@ public sealed class UiLabel : UiWidget
             plain = raw;
             _runs = plain.Length > 0 ? [new UiTextRun(0, plain.Length, null, UiTextStyle.None)] : [];
         }
+        _plain = plain;
         if (_face is null)
         {
             _processed = plain;
+            _lines = plain.Split('\n');
             _printedSize = Vector2.Zero;
             _finalFontSize = _fontSize;
             return;
@@ -246,6 +250,7 @@ public sealed class UiLabel : UiWidget
         int lines = _overflow == UiOverflow.ClampContent ? FittingLines(wrapped) : LineLimit(wrapped.Lines.Count);
         _processed = Join(wrapped, lines);
         if (_overflow == UiOverflow.ClampContent && lines < wrapped.Lines.Count) _processed = Ellipsize(_processed, size);
+        _lines = _processed.Split('\n');
         var printed = TextWrapper.Wrap(_face, _processed, size, float.PositiveInfinity);
         _printedSize = new Vector2(printed.Size.Width, _processed.Length == 0 ? 0 : printed.Size.Height);
     }
