@@ -47,14 +47,11 @@ public sealed class MainJobTests : IDisposable
 
     private static string NextSampleVersion()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string update = Path.Combine(dir.FullName, "samples", "update", "update.json");
-            if (!File.Exists(update)) continue;
-            using var json = JsonDocument.Parse(File.ReadAllText(update), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            return json.RootElement.GetProperty("version").GetString()!;
-        }
-        throw new InvalidOperationException("samples/update/update.json was not found above the test assembly.");
+        string samples = SampleServer.FindSamples(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("No samples folder above the test assembly.");
+        string update = Path.Combine(samples, SampleServer.UpdateFolder, SampleServer.UpdateFile);
+        using var json = JsonDocument.Parse(File.ReadAllText(update), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        return json.RootElement.GetProperty("version").GetString()!;
     }
 
     private static int UpdatingFlag(string prefs)
