@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Running;
+using Orvan.Bench.Ui;
 using Orvan.Bench.Update;
 
 namespace Orvan.Bench;
 
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
-/// download measurement with <c>-- update [--files N --size BYTES]</c> (see docs/benchmarks.md).
+/// download measurement with <c>-- update [--files N --size BYTES]</c>, or the heavy UI screen in the window with
+/// <c>-- ui-window [--frames N]</c> (see docs/benchmarks.md).
 /// </summary>
 public static class Program
 {
@@ -13,6 +15,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "update") return UpdateBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update-run") return UpdateBenchCommand.RunOne(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-window") return UiWindowBenchCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Orvan.Bench.Ui;
 using Orvan.Engine;
 using Orvan.UI;
 using Orvan.UI.Text;
@@ -8,10 +8,8 @@ using Orvan.UI.Text;
 namespace Orvan.Bench;
 
 /// <summary>
-/// One headless frame of a busy screen: 2,000 sprites of one atlas (a third of them nine-sliced) and 200 labels of
-/// mixed Chinese and English text (when the test fonts are installed) in 10 panels, half of them clipping. Measures
-/// the UI rebuild (draw calls, batching, clipping, glyph layout) and event pass without drawing. Also the cost of a
-/// glyph's first use next to a cached one.
+/// One headless frame of the heavy screen (<see cref="HeavyScreen"/>). Measures the UI rebuild (draw calls, batching,
+/// clipping, glyph layout) and event pass without drawing. Also the cost of a glyph's first use next to a cached one.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -26,57 +24,12 @@ public class UiFrameBenchmarks
         UiToolkit.ResetForTests();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
-        var root = new SceneObject("UI Root");
-        root.AddComponent<UiRoot>();
-        var atlas = Atlas();
-        var random = new Random(7);
-        for (int p = 0; p < 10; p++)
-        {
-            var panel = new SceneObject("panel" + p, root).AddComponent<UiPanel>();
-            panel.Depth = p;
-            panel.WidgetsAreStatic = StaticWidgets;
-            if (p % 2 == 0)
-            {
-                panel.Clipping = UiClipping.Clip;
-                panel.BaseClipRegion = new Vector4(0, 0, 600, 1000);
-            }
-            for (int i = 0; i < 200; i++)
-            {
-                var obj = new SceneObject("s" + i, panel.Owner) { LocalPosition = new Vector3(random.Next(-375, 375), random.Next(-667, 667), 0) };
-                var s = obj.AddComponent<UiSprite>();
-                s.Atlas = atlas;
-                s.SpriteName = "btn";
-                s.Type = i % 3 == 0 ? UiSpriteType.Sliced : UiSpriteType.Simple;
-                s.Width = 80;
-                s.Height = 40;
-                s.Depth = i;
-            }
-            if (Face is { } face)
-            {
-                for (int i = 0; i < 20; i++)
-                {
-                    var obj = new SceneObject("l" + i, panel.Owner) { LocalPosition = new Vector3(random.Next(-300, 300), random.Next(-600, 600), 0) };
-                    var label = obj.AddComponent<UiLabel>();
-                    label.Face = face;
-                    label.FontSize = 22;
-                    label.Width = 260;
-                    label.Height = 60;
-                    label.Overflow = UiOverflow.ClampContent;
-                    label.Depth = 300 + i;
-                    label.Text = i % 2 == 0 ? $"[ffcc00]玩家{i}[-]：今天的活动奖励已经发放，请查收邮件" : $"Player {i}: [b]quest complete[/b], rewards sent";
-                }
-            }
-        }
+        _glyphFace = HeavyScreen.Build(Atlas(), StaticWidgets).Face;
         EngineLoop.RunFrame();
-        _glyphFace = Face;
     }
 
     private UiFontFace? _glyphFace;
     private int _nextCodepoint = 0x4E00;
-
-    // The Chinese face of the test fonts (it has Latin too), or null when it is not installed.
-    private static UiFontFace? Face => File.Exists(FontPath) ? UiFont.LoadFile(FontPath).Faces[0] : null;
-    private const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     /// <summary>A glyph already in the cache.</summary>
     [Benchmark]

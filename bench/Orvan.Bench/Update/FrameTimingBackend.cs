@@ -12,6 +12,7 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
 {
     private readonly FrameHistogram _work = new();
     private readonly FrameHistogram _interval = new();
+    private readonly FrameHistogram _present = new();
     private long _polledAt;
     private long _lastPolledAt;
 
@@ -21,12 +22,15 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
     public FrameHistogram Work => _work;
     /// <summary>Gets the interval before each timed frame in milliseconds.</summary>
     public FrameHistogram Interval => _interval;
+    /// <summary>Gets the time the window's present took in each timed frame in milliseconds.</summary>
+    public FrameHistogram PresentTime => _present;
 
     /// <summary>Forgets the frames timed so far.</summary>
     public void Clear()
     {
         _work.Clear();
         _interval.Clear();
+        _present.Clear();
     }
 
     public string Name => inner.Name;
@@ -52,8 +56,15 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
 
     public void Present()
     {
-        if (Recording) _work.Add(Stopwatch.GetElapsedTime(_polledAt).TotalMilliseconds);
+        if (!Recording)
+        {
+            inner.Present();
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        _work.Add(Stopwatch.GetElapsedTime(_polledAt, start).TotalMilliseconds);
         inner.Present();
+        _present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     public void SetFrameTargetSize(int width, int height) => inner.SetFrameTargetSize(width, height);
