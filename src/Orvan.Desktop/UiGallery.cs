@@ -9,7 +9,8 @@ namespace Orvan.Desktop;
 /// <summary>
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
 /// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
-/// 250 units right of the centre a white square whose shader tints it magenta, and 200 units below the centre a
+/// 250 units right of the centre a white square whose shader tints it magenta, 250 units left of it a white square
+/// the built-in clipping shader cuts to its left half in cyan, and 200 units below the centre a
 /// yellow label "HELLO" (DejaVu Sans from the system fonts, when installed). The window tests sample these places.
 /// </summary>
 public static class UiGallery
@@ -40,6 +41,13 @@ public static class UiGallery
         material.SetColor("tint", new ColorF(1, 0, 1));
         material.SetFloat("strength", 1f);
         tinted.Material = material;
+
+        // The built-in clipping shader keeps only the left half of a white square, in cyan.
+        var clipped = Quad("Area clipped", plain.Owner, new Vector2(-250, 0), 100, 100, ColorF.White);
+        var clipMaterial = new Orvan.Engine.Material(ShaderLibrary.Find(ShaderLibrary.Clip));
+        clipMaterial.SetVector("_Area", new Vector4(-300, -50, -250, 50));
+        clipMaterial.SetColor("_Color", new ColorF(0, 1, 1));
+        clipped.Material = clipMaterial;
 
         const string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         if (File.Exists(font))

@@ -240,6 +240,8 @@ public sealed class RaylibBackend : IEngineBackend
     // The material's values as uniforms of the same names; names the shader does not declare are skipped.
     private void ApplyValues(Shader shader, Material material)
     {
+        int size = RL.GetShaderLocation(shader, ShaderLibrary.TargetSizeUniform);
+        if (size >= 0) RL.SetShaderValue(shader, size, new Vector2(_targetWidth, _targetHeight), ShaderUniformDataType.Vec2);
         foreach (var (name, value) in material.Vectors)
         {
             int loc = RL.GetShaderLocation(shader, name);

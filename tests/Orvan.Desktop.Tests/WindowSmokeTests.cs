@@ -73,6 +73,11 @@ public sealed class WindowSmokeTests : IDisposable
         AssertPixel(image, 407, 1099, 0, 0, 255);
         // The white square's shader turns it magenta.
         AssertPixel(image, 625, 667, 255, 0, 255);
+        // The clipping shader's "_Area" keeps the left half (x 75..125) of the square at x 75..175, tinted cyan.
+        AssertPixel(image, 90, 667, 0, 255, 255);
+        AssertPixel(image, 120, 667, 0, 255, 255);
+        AssertPixel(image, 130, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
+        AssertPixel(image, 160, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
         // The label's glyphs: yellow ink inside its 300 × 60 rectangle around (375, 867), none outside it.
         int inside = 0, outside = 0;
         for (int y = 800; y < 940; y++)

@@ -354,6 +354,7 @@ public static class EngineLoop
         AndroidActivity.ResetForTests();
         PackageFileSystem.ResetForTests();
         AssetHousekeeping.ResetForTests();
+        ShaderLibrary.ResetForTests();
         BuiltinContent.ResetForTests();
         PackCache.ResetForTests();
         AtomicFile.ResetForTests();
