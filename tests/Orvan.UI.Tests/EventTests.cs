@@ -156,14 +156,22 @@ public sealed class EventTests
     [Theory]
     [InlineData("switch")]
     [InlineData("camera")]
+    [InlineData("camera input")]
+    [InlineData("event mask")]
     public void With_events_off_nothing_is_sent(string how)
     {
         using var bed = new UiTestBed();
         var button = bed.Widget("button", bed.RootObject, Vector2.Zero, 100, 100);
+        button.Owner.Layer = 5;
         var log = Listen(button);
         var camera = new SceneObject("Camera", bed.RootObject).AddComponent<UiCamera>();
-        if (how == "switch") UiEvents.Enabled = false;
-        else camera.Enabled = false;
+        switch (how)
+        {
+            case "switch": UiEvents.Enabled = false; break;
+            case "camera": camera.Enabled = false; break;
+            case "camera input": camera.SetAllInput(false); break;
+            case "event mask": camera.EventMask = ~(1 << 5); break;
+        }
         var at = bed.Screen(Vector2.Zero);
 
         bed.Mouse(at, down: true);
@@ -172,9 +180,52 @@ public sealed class EventTests
 
         UiEvents.Enabled = true;
         camera.Enabled = true;
+        camera.SetAllInput(true);
+        camera.EventMask = 1 << 5;
         bed.Mouse(at, down: true);
         bed.Mouse(at, down: false);
         Assert.Contains("button:click", log);
+    }
+
+    [Fact]
+    public void Mouse_and_touch_input_switch_separately()
+    {
+        using var bed = new UiTestBed();
+        var button = bed.Widget("button", bed.RootObject, Vector2.Zero, 100, 100);
+        var log = Listen(button);
+        var camera = new SceneObject("Camera", bed.RootObject).AddComponent<UiCamera>();
+        camera.UseMouse = false;
+        var at = bed.Screen(Vector2.Zero);
+
+        bed.Mouse(at, down: true);
+        bed.Mouse(at, down: false);
+        Assert.Empty(log);
+
+        bed.Fingers((1, at));
+        bed.Fingers();
+        Assert.Equal(new[] { "button:press True", "button:press False", "button:click" }, log);
+    }
+
+    [Fact]
+    public void The_ui_camera_converts_with_bottom_left_screen_pixels_and_the_touch_position_agrees()
+    {
+        using var bed = new UiTestBed();
+        var camera = new SceneObject("Camera", bed.RootObject).AddComponent<UiCamera>();
+        var off = new SceneObject("Off", bed.RootObject).AddComponent<UiCamera>();
+        off.Enabled = false;
+
+        // World origin is the screen centre; 100 units up is 100 pixels above it, counted from the bottom.
+        Assert.Equal(new Vector3(375, 767, 0), camera.WorldToScreen(new Vector3(0, 100, 0)));
+        Assert.Equal(new Vector3(-375, -667, 2), camera.ScreenToWorld(new Vector3(0, 0, 2)));
+        var p = new Vector3(12.5f, -40, 0);
+        Assert.Equal(p, camera.ScreenToWorld(camera.WorldToScreen(p)));
+
+        bed.Mouse(new Vector2(100, 34), down: false);
+        Assert.Equal(new Vector2(100, 1300), UiCamera.TouchPosition);
+        Assert.Same(camera, UiCamera.Main);
+        camera.Enabled = false;
+        off.Enabled = true;
+        Assert.Same(off, UiCamera.Current);
     }
 
     [Fact]

@@ -89,8 +89,8 @@ public static class UiEvents
 
     // ---- Hit testing ----
     /// <summary>
-    /// Gets the topmost object with an enabled 2D box collider under a UI root at the screen pixel
-    /// <paramref name="screen"/>, or null. Higher panel depth wins, then the widget depth of the object (or the
+    /// Gets the topmost object with an enabled 2D box collider under a UI root, on a layer of the UI cameras' event
+    /// masks, at the screen pixel <paramref name="screen"/> (top-left origin), or null. Higher panel depth wins, then the widget depth of the object (or the
     /// highest below it), then the collider enabled last; a point its panels clip away hits nothing there.
     /// </summary>
     public static SceneObject? Raycast(Vector2 screen)
@@ -99,10 +99,12 @@ public static class UiEvents
         SceneObject? best = null;
         (int Panel, int Widget, int Order) bestKey = default;
         var colliders = BoxCollider2D.AllEnabled;
+        int layers = UiCamera.HitLayers;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsActiveAndEnabled || UiRoot.Of(c.Owner) is null || !c.ContainsWorldPoint(world)) continue;
+            if (!c.IsActiveAndEnabled || (layers & (1 << (c.Owner.Layer & 31))) == 0) continue;
+            if (UiRoot.Of(c.Owner) is null || !c.ContainsWorldPoint(world)) continue;
             var panel = c.Owner.GetInParents<UiPanel>();
             if (panel is not null && !panel.IsVisible(world)) continue;
             var key = (panel?.Depth ?? int.MinValue, WidgetDepth(c.Owner), i);
@@ -148,6 +150,13 @@ public static class UiEvents
             return;
         }
         bool touchMode = InputState.TouchFromMouse || InputState.TouchCount > 0;
+        if (!UiCamera.AllowsPointer(touchMode))
+        {
+            Touches.Clear();
+            _mouse = null;
+            SetHovered(null);
+            return;
+        }
         if (touchMode) ProcessTouches();
         else ProcessMouse();
     }
