@@ -1,13 +1,18 @@
 using Orvan.Engine;
+using Orvan.UI.Text;
 
 namespace Orvan.UI;
 
 /// <summary>Process-wide state of the UI toolkit.</summary>
 public static class UiToolkit
 {
-    /// <summary>Registers the toolkit's components with the templates' type registry, under their class names (once; any thread).</summary>
+    /// <summary>
+    /// Registers the toolkit's components with the templates' type registry, under their class names, and the
+    /// conversion of font assets into faces, so labels store their font as an asset reference (once; any thread).
+    /// </summary>
     public static void RegisterComponents()
     {
+        AssetConversions.Register<FontAsset, UiFontFace>(FaceOf, face => face.Asset);
         ComponentTypes.Register<UiRoot>();
         ComponentTypes.Register<UiCamera>();
         ComponentTypes.Register<UiPanel>();
@@ -17,6 +22,25 @@ public static class UiToolkit
         ComponentTypes.Register<UiLabel>();
         ComponentTypes.Register<UiEventListener>();
         ComponentTypes.Register<BoxCollider2D>();
+    }
+
+    // One face per font asset (packs refuse collections); its fallbacks are the faces of the fonts it names.
+    private static UiFontFace FaceOf(FontAsset font, AssetConversionContext context)
+    {
+        var face = UiFont.Load(font.Bytes, font.Name).Faces[0];
+        face.Asset = font;
+        var fallbacks = new List<UiFontFace>();
+        foreach (string name in font.Fallbacks)
+        {
+            if (context.Find<FontAsset>(name) is not { } other)
+                LogHub.Warning($"Font \"{font.Name}\": the fallback font \"{name}\" was not found; left out");
+            else if (context.Convert<UiFontFace>(other) is { } fallback)
+                fallbacks.Add(fallback);
+            else
+                LogHub.Warning($"Font \"{font.Name}\": the fallback font \"{name}\" cannot be loaded (broken, or it falls back on \"{font.Name}\"); left out");
+        }
+        face.Fallbacks = fallbacks;
+        return face;
     }
 
     /// <summary>Forgets every root, panel, camera and pointer (tests start from nothing).</summary>

@@ -14,7 +14,7 @@ public class SampleContentTests : IDisposable
         if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Orvan.slnx"))) return dir.FullName;
@@ -35,7 +35,39 @@ public class SampleContentTests : IDisposable
         Assert.Contains(list.dicResInfo.Values, f => f.isZip);
         Assert.Contains(list.dicResInfo.Values, f => f.issDownBackground);
         var manifest = ContentFolder.OpenPack(File.ReadAllBytes(Path.Combine(result.PackageDir, "Android"))).LoadAsset<PackManifest>(PackManifest.AssetName);
-        Assert.Equal(["uiatlas/common"], manifest!.GetAllDependencies("uiprefabs/login"));
+        Assert.Equal(["uiatlas/common", "font/dejavu"], manifest!.GetAllDependencies("uiprefabs/login"));
+    }
+
+    [Fact]
+    public void The_sample_login_screen_builds_from_its_packs_with_a_sliced_background_a_clickable_button_and_labels_in_its_font()
+    {
+        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(RepoRoot(), "samples", "content"), OutDir = _out });
+        Orvan.UI.UiToolkit.RegisterComponents();
+        var warnings = new List<string>();
+        void OnLog(string m, string _, LogKind k) { if (k != LogKind.Log) lock (warnings) warnings.Add(m); }
+        LogHub.Received += OnLog;
+        try
+        {
+            var login = TemplateReferenceTests.Load(result.PackageDir).Instantiate("uiprefabs/login")!;
+
+            Assert.NotNull(login.Get<Orvan.UI.UiPanel>());
+            var bg = login.FindChild("Background")!.Get<Orvan.UI.UiSprite>()!;
+            Assert.Equal((Orvan.UI.UiSpriteType.Sliced, true, "common_tex"), (bg.Type, bg.Sprite?.HasBorder, bg.Texture?.Name));
+            var ok = login.FindChild("OkButton")!;
+            Assert.Equal(("btn", true), (ok.Get<Orvan.UI.UiSprite>()!.SpriteName, ok.Get<Orvan.UI.UiSprite>()!.Sprite?.HasBorder));
+            Assert.NotNull(ok.Get<BoxCollider2D>());
+            foreach (var label in new[] { login.FindChild("Title")!, ok.FindChild("Label")! }.Select(o => o.Get<Orvan.UI.UiLabel>()!))
+            {
+                Assert.Equal("DejaVu Sans", label.Face?.FamilyName);
+                Assert.True(label.PrintedSize.X > 0, $"\"{label.Text}\" is laid out");
+            }
+            lock (warnings) Assert.Empty(warnings);
+            SceneObject.Destroy(login);
+        }
+        finally
+        {
+            LogHub.Received -= OnLog;
+        }
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Orvan.Engine;
 using Orvan.Resource;
+using Orvan.UI;
 
 namespace Orvan.Pack;
 
@@ -61,11 +62,14 @@ public static partial class Packer
         string[] version = ParseVersion(rules.Version);
         var plan = PackPlan.Make(source, rules, platform!, warnings);
         var flags = new FileFlags(rules);
+        // Screens name toolkit components and font faces; the client registers the same at start-up.
+        UiToolkit.RegisterComponents();
+        var templates = new TemplateCheck(plan);
 
         var progress = new Progress(plan.FileCount, log);
         var files = new List<OutputFile>();
         foreach (var pack in plan.Packs)
-            files.Add(new OutputFile(pack.Name, WritePack(source, pack, progress), IsLua: false, IsContent: true));
+            files.Add(new OutputFile(pack.Name, WritePack(source, pack, templates, progress), IsLua: false, IsContent: true));
         files.AddRange(WriteScripts(source, plan, progress, out byte[] luaPack));
         files.Add(new OutputFile(PackPlan.LuaPack, luaPack, IsLua: false, IsContent: false));
         files.Add(new OutputFile(PackPlan.MergeConfigPack, WriteMergeConfig(plan), IsLua: false, IsContent: false));
@@ -148,12 +152,13 @@ public static partial class Packer
     }
 
     // ---- Packs ----
-    private static byte[] WritePack(string source, PlannedPack pack, Progress progress)
+    private static byte[] WritePack(string source, PlannedPack pack, TemplateCheck templates, Progress progress)
     {
         var writer = new PackWriter();
         foreach (var a in pack.Assets)
         {
             byte[] body = SourceKinds.Encode(a.RelativePath, a.AssetName, a.Kind, ReadSource(source, a.RelativePath), a.FontFallbacks);
+            if (a.Kind == AssetKind.Template) templates.Check(pack, a, body);
             writer.Add(a.AssetName, a.Kind, body, pack.Compress);
             progress.Step();
         }

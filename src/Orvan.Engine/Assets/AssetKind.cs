@@ -22,3 +22,10 @@ public enum AssetKind : byte
     /// <summary>The pack dependency map, as JSON (<see cref="PackManifest"/>).</summary>
     Manifest = 9,
 }
+
+/// <summary>Facts about asset kinds for tools that write or check packs.</summary>
+public static class AssetKinds
+{
+    /// <summary>Gets the class a body of <paramref name="kind"/> loads as (<see cref="AssetKind.Atlas"/> → <see cref="AtlasAsset"/>).</summary>
+    public static Type ClassOf(AssetKind kind) => AssetCodec.ClassOf(kind);
+}

@@ -63,6 +63,9 @@ public sealed class AssetPack
     /// <summary>Gets whether the pack has an asset named <paramref name="name"/> (ignoring case).</summary>
     public bool Contains(string name) => _byName.ContainsKey(name ?? throw new ArgumentNullException(nameof(name)));
 
+    /// <summary>Gets whether the asset named <paramref name="name"/> (ignoring case) is the pack's main asset.</summary>
+    internal bool IsMain(string name) => _entries.Length > 0 && string.Equals(_entries[0].Name, name, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Gets whether <see cref="Unload"/> has been called.</summary>
     public bool IsUnloaded => _data is null;
 

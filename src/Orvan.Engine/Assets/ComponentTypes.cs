@@ -57,6 +57,12 @@ public static class ComponentTypes
         lock (_gate) return _names.GetValueOrDefault(type);
     }
 
+    /// <summary>Gets the registered name equal to <paramref name="name"/> ignoring case (for "did you mean" hints), or null.</summary>
+    internal static string? NameIgnoringCase(string name)
+    {
+        lock (_gate) return _byName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+    }
+
     internal static void ResetForTests()
     {
         lock (_gate)

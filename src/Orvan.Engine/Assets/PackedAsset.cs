@@ -16,6 +16,12 @@ public abstract class PackedAsset : IAsset
     /// <summary>Gets the asset's name inside its pack (or its built-in name).</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// Gets or sets the reference templates store for this asset ("$pack" or "$pack:asset"); <see cref="PackAssetResolver"/>
+    /// sets it when it hands the asset out, so <see cref="Template.FromObject"/> can write it back. Null when unknown.
+    /// </summary>
+    public AssetReference? Reference { get; set; }
+
     /// <summary>Gets whether the asset has been released; its payload is gone.</summary>
     public bool IsReleased { get; private set; }
 

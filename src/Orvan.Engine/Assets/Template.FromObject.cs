@@ -7,7 +7,9 @@ public sealed partial class Template
     // ---- Capturing ----
     /// <summary>
     /// Captures a live tree (alive objects and components, local placements, own active flags and stored fields)
-    /// as a template named after its root. References to objects outside the tree are stored as null with a warning;
+    /// as a template named after its root. Assets and objects built from them are stored as the reference they were
+    /// resolved from (<see cref="PackedAsset.Reference"/>). References to objects outside the tree, and assets whose
+    /// reference is unknown, are stored as null with a warning;
     /// a component type that is not registered keeps its short name with a warning, since instantiation needs it registered.
     /// </summary>
     public static Template FromObject(SceneObject root)
@@ -47,7 +49,7 @@ public sealed partial class Template
                 foreach (var f in fields)
                 {
                     w.WritePropertyName(f.Name);
-                    TemplateFields.Write(w, f.FieldType, f.GetValue(c), v => ReferenceText(v, root));
+                    TemplateFields.Write(w, f.FieldType, f.GetValue(c), v => ReferenceText(v, root), v => AssetText(v, root));
                 }
                 w.WriteEndObject();
             });
@@ -58,6 +60,13 @@ public sealed partial class Template
         foreach (var child in o.Children)
             if (child.IsAlive) n.Children.Add(Capture(child, root, depth + 1));
         return n;
+    }
+
+    private static string? AssetText(object value, SceneObject root)
+    {
+        if (AssetConversions.SourceOf(value) is PackedAsset { Reference: { } r }) return r.ToString();
+        LogHub.Warning($"Template: capturing \"{root.Name}\": {value} was not loaded through an asset resolver, so its reference is unknown; stored as null");
+        return null;
     }
 
     private static string? ReferenceText(object value, SceneObject root)

@@ -10,8 +10,16 @@ public sealed partial class Template
     /// and returns its root. The tree is built inactive and its references resolved first, so creation callbacks
     /// see every object and field in place; they run (parents first) when the root takes its stored active flag.
     /// Unknown component types, unknown fields and values that do not fit are logged as warnings and skipped.
+    /// Asset references are left null with a warning: use the overload with a resolver for them.
     /// </summary>
-    public SceneObject Instantiate(SceneObject? parent = null)
+    public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent, null);
+
+    /// <summary>
+    /// Builds the tree as <see cref="Instantiate(SceneObject?)"/> does, resolving asset references ("$pack:asset")
+    /// through <paramref name="assets"/>. A reference that cannot be resolved, or names the wrong kind of asset,
+    /// leaves its field null with a "Template:" warning; the rest of the tree is still built.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject? parent, IAssetResolver? assets)
     {
         var node = Root;
         if (parent is not null && !parent.IsAlive)
@@ -21,7 +29,10 @@ public sealed partial class Template
         obj.SetActive(false);
         var pending = new List<(Component Component, TemplateComponent Data, string Path)>();
         Build(obj, node, node.Name, pending);
-        foreach (var (c, data, path) in pending) ApplyFields(c, data, obj, path);
+        foreach (var (c, data, path) in pending) ApplyFields(c, data, obj, path, assets);
+        // Fields were written directly; components that derive state from them catch up before any callback runs.
+        foreach (var (c, _, path) in pending)
+            if (c is ITemplateLoaded loaded) loaded.OnTemplateLoaded(new TemplateLoadContext(Name, path, assets));
         obj.SetActive(node.Active);
         return obj;
     }
@@ -61,7 +72,7 @@ public sealed partial class Template
         }
     }
 
-    private void ApplyFields(Component c, TemplateComponent data, SceneObject root, string path)
+    private void ApplyFields(Component c, TemplateComponent data, SceneObject root, string path, IAssetResolver? assets)
     {
         var fields = TemplateFields.For(c.GetType());
         foreach (var (key, json) in data.Fields)
@@ -74,7 +85,8 @@ public sealed partial class Template
             }
             try
             {
-                f.SetValue(c, TemplateFields.Read(f.FieldType, json, (text, want) => Resolve(root, text, want, path, key)));
+                f.SetValue(c, TemplateFields.Read(f.FieldType, json, (text, want) => Resolve(root, text, want, path, key),
+                    (reference, want) => ResolveAsset(assets, reference, want, path, key)));
             }
             catch (FormatException e)
             {
@@ -106,6 +118,25 @@ public sealed partial class Template
         }
         if (found is null)
             LogHub.Warning($"Template: \"{Name}\": {path}: field \"{field}\": \"{text}\" names nothing in the template; left null");
+        return found;
+    }
+
+    private object? ResolveAsset(IAssetResolver? assets, AssetReference reference, Type want, string path, string field)
+    {
+        object? found = null;
+        string problem = "no asset resolver was given";
+        if (assets is not null)
+        {
+            found = assets.Resolve(reference, want, out problem);
+            // A resolver that hands back something else is treated like one that found nothing.
+            if (found is not null && !want.IsInstanceOfType(found))
+            {
+                problem = $"the resolver gave {found.GetType().Name}, not {want.Name}";
+                found = null;
+            }
+        }
+        if (found is null)
+            LogHub.Warning($"Template: \"{Name}\": {path}: field \"{field}\": \"{reference}\": {problem}; left null");
         return found;
     }
 

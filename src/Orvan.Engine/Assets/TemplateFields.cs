@@ -10,7 +10,8 @@ namespace Orvan.Engine;
 /// Which component fields a template stores and how their values look in JSON: public instance fields and
 /// <see cref="SettingAttribute"/> fields (not read-only, not <see cref="NonSerializedAttribute"/>) of primitive
 /// types, strings, enums (by name), vectors, quaternions, colours, scene objects and components (as "@path#Type"
-/// references), and arrays or lists of those.
+/// references), assets and run-time objects built from them (as "$pack:asset" references, see
+/// <see cref="AssetReference"/>), and arrays or lists of those.
 /// </summary>
 internal static class TemplateFields
 {
@@ -44,6 +45,12 @@ internal static class TemplateFields
         }
     }
 
+    /// <summary>Drops the scanned field lists (a newly registered asset conversion makes more field types storable).</summary>
+    public static void Forget()
+    {
+        lock (_cache) _cache.Clear();
+    }
+
     /// <summary>Gets whether values of <paramref name="t"/> can be stored.</summary>
     public static bool IsSupported(Type t) => IsScalar(t) || (ElementOf(t) is { } e && IsScalar(e));
 
@@ -51,9 +58,12 @@ internal static class TemplateFields
         t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr)
         || t == typeof(string) || t == typeof(decimal) || t.IsEnum
         || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(ColorF)
-        || IsReference(t);
+        || IsReference(t) || IsAsset(t);
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
+
+    /// <summary>Gets whether <paramref name="t"/> is stored as an asset reference ("$pack:asset"): an asset class or a registered run-time type.</summary>
+    public static bool IsAsset(Type t) => !IsReference(t) && t != typeof(string) && AssetConversions.AssetTypeFor(t) is not null;
 
     private static Type? ElementOf(Type t)
     {
@@ -63,22 +73,30 @@ internal static class TemplateFields
     }
 
     // ---- Writing ----
-    /// <summary>Writes a value; <paramref name="reference"/> turns a scene object or component into its "@…" text (null when outside the tree).</summary>
-    public static void Write(Utf8JsonWriter w, Type t, object? value, Func<object, string?> reference)
+    /// <summary>
+    /// Writes a value; <paramref name="reference"/> turns a scene object or component into its "@…" text (null when
+    /// outside the tree), <paramref name="asset"/> an asset or run-time object into its "$…" text (null when unknown).
+    /// </summary>
+    public static void Write(Utf8JsonWriter w, Type t, object? value, Func<object, string?> reference, Func<object, string?> asset)
     {
         if (value is null) { w.WriteNullValue(); return; }
         if (ElementOf(t) is { } element && !IsScalar(t))
         {
             w.WriteStartArray();
-            foreach (var item in (IEnumerable)value) WriteScalar(w, element, item, reference);
+            foreach (var item in (IEnumerable)value) WriteScalar(w, element, item, reference, asset);
             w.WriteEndArray();
             return;
         }
-        WriteScalar(w, t, value, reference);
+        WriteScalar(w, t, value, reference, asset);
     }
 
-    private static void WriteScalar(Utf8JsonWriter w, Type t, object? v, Func<object, string?> reference)
+    private static void WriteScalar(Utf8JsonWriter w, Type t, object? v, Func<object, string?> reference, Func<object, string?> asset)
     {
+        if (v is not null && IsAsset(t))
+        {
+            if (asset(v) is { } text) w.WriteStringValue(text); else w.WriteNullValue();
+            return;
+        }
         switch (v)
         {
             case null: w.WriteNullValue(); break;
@@ -123,15 +141,18 @@ internal static class TemplateFields
     }
 
     // ---- Reading ----
-    /// <summary>Reads a value of <paramref name="t"/>; <paramref name="resolve"/> turns "@…" text into an object of the asked type. Throws <see cref="FormatException"/> when the JSON does not fit.</summary>
-    public static object? Read(Type t, JsonElement v, Func<string, Type, object?> resolve)
+    /// <summary>
+    /// Reads a value of <paramref name="t"/>; <paramref name="resolve"/> turns "@…" text into an object of the asked
+    /// type, <paramref name="resolveAsset"/> an asset reference. Throws <see cref="FormatException"/> when the JSON does not fit.
+    /// </summary>
+    public static object? Read(Type t, JsonElement v, Func<string, Type, object?> resolve, Func<AssetReference, Type, object?> resolveAsset)
     {
         if (ElementOf(t) is { } element && !IsScalar(t))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
             var items = new List<object?>();
-            foreach (var e in v.EnumerateArray()) items.Add(ReadScalar(element, e, resolve));
+            foreach (var e in v.EnumerateArray()) items.Add(ReadScalar(element, e, resolve, resolveAsset));
             if (t.IsArray)
             {
                 var arr = Array.CreateInstance(element, items.Count);
@@ -142,11 +163,17 @@ internal static class TemplateFields
             foreach (var item in items) list.Add(item);
             return list;
         }
-        return ReadScalar(t, v, resolve);
+        return ReadScalar(t, v, resolve, resolveAsset);
     }
 
-    private static object? ReadScalar(Type t, JsonElement v, Func<string, Type, object?> resolve)
+    private static object? ReadScalar(Type t, JsonElement v, Func<string, Type, object?> resolve, Func<AssetReference, Type, object?> resolveAsset)
     {
+        if (IsAsset(t))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String) throw new FormatException("expected an asset reference \"$pack\" or \"$pack:asset\", or null");
+            return resolveAsset(AssetReference.Parse(v.GetString()!), t);
+        }
         if (IsReference(t))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;

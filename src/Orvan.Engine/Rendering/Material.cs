@@ -23,6 +23,8 @@ public sealed class Material
     public ShaderAsset? Shader { get => _shader; set { _shader = value; Version++; } }
     /// <summary>Gets or sets the render queue; it follows the shader's until set.</summary>
     public int RenderQueue { get => _renderQueue ?? _shader?.Queue ?? ShaderAsset.DefaultQueue; set => _renderQueue = value; }
+    /// <summary>Gets the packed material this one was made from by <see cref="FromAsset"/> (templates store it), or null; copies have none.</summary>
+    public MaterialAsset? Asset { get; private set; }
     /// <summary>Gets a counter that grows with every change (drawing layers compare it to know when to re-read values).</summary>
     public int Version { get; private set; }
 
@@ -91,7 +93,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(findTexture);
         var shader = findShader(asset.ShaderName);
         if (shader is null) LogHub.Warning($"Material \"{asset.Name}\": no shader \"{asset.ShaderName}\"; it draws as plain quads.");
-        var m = new Material(shader);
+        var m = new Material(shader) { Asset = asset };
         foreach (var (name, value) in asset.Properties)
         {
             if (value.Kind == MaterialValueKind.Texture) m.SetTexture(name, value.Texture is { } t ? findTexture(t) : null);

@@ -7,7 +7,7 @@ namespace Orvan.UI;
 /// The base drawable rectangle: a size in UI units placed by one of nine pivots, a draw depth inside its panel and a
 /// colour. Kinds that draw (sprites, textures, labels) derive from it.
 /// </summary>
-public class UiWidget : UiRect
+public class UiWidget : UiRect, ITemplateLoaded
 {
     [Setting] private int _width = 100;
     [Setting] private int _height = 100;
@@ -219,6 +219,11 @@ public class UiWidget : UiRect
     }
 
     public override void MarkChanged() => Panel?.MarkChanged();
+
+    void ITemplateLoaded.OnTemplateLoaded(TemplateLoadContext context) => TemplateLoaded(context);
+
+    // A template wrote the fields without the setters: catch up as the setters would.
+    private protected virtual void TemplateLoaded(TemplateLoadContext context) => MarkChanged();
 
     public override void ParentChanged()
     {

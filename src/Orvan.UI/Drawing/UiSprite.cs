@@ -45,7 +45,7 @@ public sealed class UiSprite : UiWidget
     /// <summary>The most quads a tiled sprite draws; the rest of a huge area stays empty rather than stall the frame.</summary>
     public const int MaxTiles = 1024;
 
-    private AtlasAsset? _atlas;
+    [Setting] private AtlasAsset? _atlas;
     private TextureAsset? _texture;
     [Setting] private string _spriteName = "";
     [Setting] private UiSpriteType _type;
@@ -87,6 +87,19 @@ public sealed class UiSprite : UiWidget
     }
 
     internal override ITexture? DrawTexture => Texture;
+
+    // The atlas came from a template: its named texture is found where the atlas was, as the loader would set it.
+    private protected override void TemplateLoaded(TemplateLoadContext context)
+    {
+        _texture = null;
+        if (_atlas?.TextureName is { } name)
+        {
+            _texture = context.Assets?.FindNamed(_atlas, name, typeof(TextureAsset)) as TextureAsset;
+            if (_texture is null)
+                context.Warn($"UiSprite: atlas \"{_atlas.Name}\" names the texture \"{name}\", which is in none of its packs; the sprite draws nothing");
+        }
+        MarkChanged();
+    }
 
     internal override int MaxVertices => _type switch
     {

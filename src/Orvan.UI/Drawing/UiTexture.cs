@@ -9,8 +9,8 @@ namespace Orvan.UI;
 /// </summary>
 public sealed class UiTexture : UiWidget
 {
-    private TextureAsset? _texture;
-    private Material? _material;
+    [Setting] private TextureAsset? _texture;
+    [Setting] private Material? _material;
     [Setting] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvan.Engine;
 using System.Text;
 
 namespace Orvan.UI.Text;
@@ -62,6 +63,12 @@ public sealed class UiFontFace
     }
 
     // ---- Identity ----
+
+    /// <summary>Gets the font asset this face was made from (templates store it), or null for a face loaded from bytes or a file.</summary>
+    public FontAsset? Asset { get; internal set; }
+
+    /// <summary>Gets the faces of the asset's fallback fonts, in order (empty without an asset); text layout does not consult them yet.</summary>
+    public IReadOnlyList<UiFontFace> Fallbacks { get; internal set; } = [];
 
     /// <summary>Gets the family name from the 'name' table, or "" when the font has none.</summary>
     public string FamilyName { get; }

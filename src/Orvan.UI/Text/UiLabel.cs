@@ -39,7 +39,7 @@ public sealed class UiLabel : UiWidget
     [Setting] private UiTextAlignment _alignment = UiTextAlignment.Left;
     [Setting] private bool _supportEncoding = true;
     [Setting] private int _maxLineCount;
-    private UiFontFace? _face;
+    [Setting] private UiFontFace? _face;
     private bool _dirty = true;
     private string _processed = "";
     // The hooked text without markup, and the processed text's lines, as the last layout made them.
@@ -191,6 +191,8 @@ public sealed class UiLabel : UiWidget
     }
 
     private static ColorF Multiply(ColorF a, ColorF b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private protected override void TemplateLoaded(TemplateLoadContext context) => Invalidate();
 
     private void Invalidate()
     {
