@@ -62,6 +62,7 @@ public sealed class TemplateAssetTests : IDisposable
             new ShaderAsset("vx_clip", "Custom/UI/vx_clip", "", "void main(){}", BlendMode.Alpha, 3100),
             new MaterialAsset("gray", "vx_clip", [new("_Cut", MaterialValue.FromNumber(0.5f)), new("_MainTex", MaterialValue.FromTexture("icon"))]),
             new MaterialAsset("builtin_gray", "vx_builtin", []),
+            new MaterialAsset("engine_clip", ShaderLibrary.Clip, []),
             new FontAsset("heiti", PackFixtures.Ttf(1)),
             Template.FromJson("panel", """{"name":"Panel"}"""));
         Add("other/unrelated", new TextureAsset("far", PackFixtures.Png(2, 2)));
@@ -132,6 +133,15 @@ public sealed class TemplateAssetTests : IDisposable
         Assert.Equal(("vx_clip", 0.5f, "icon"), (m.Shader?.Name, m.GetFloat("_Cut"), m.GetTexture("_MainTex")?.Name));
         Assert.Same(_packs["media/all"].LoadAsset<MaterialAsset>("gray"), m.Asset);
         Assert.Same(_packs["uiatlas/common"].LoadAsset<TextureAsset>("icon"), m.GetTexture("_MainTex"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void A_shader_no_pack_has_is_the_engines_own_of_that_name()
+    {
+        var root = Template.FromJson("screen", One("Material", "\"$media/all:engine_clip\"")).Instantiate(null, Resolver().For("ui/screen"));
+
+        Assert.Same(ShaderLibrary.Find(ShaderLibrary.Clip), root.GetChild(0).Get<Holder>()!.Material!.Shader);
         Assert.Empty(Warnings());
     }
 

@@ -4,7 +4,7 @@ namespace Orvan.Engine;
 /// The standard resolver of template asset references over loaded packs. A template in pack P may reference P and
 /// the packs P depends on (directly or not, as <see cref="PackManifest"/> lists them); names inside assets (an
 /// atlas's texture, a material's shader and textures, a font's fallbacks) are looked up in the asset's own pack,
-/// then its dependencies in manifest order, and shaders last in <see cref="BuiltinContent"/>. Run-time objects built
+/// then its dependencies in manifest order, and shaders last in <see cref="ShaderLibrary"/> and <see cref="BuiltinContent"/>. Run-time objects built
 /// from an asset (materials, font faces) are made once and shared until <see cref="ClearConverted"/>. Main thread.
 /// </summary>
 public sealed class PackAssetResolver
@@ -146,8 +146,10 @@ public sealed class PackAssetResolver
                 }
             }
         }
-        if (kind == typeof(ShaderAsset) && IsBuiltinName(name)) return BuiltinContent.Load<ShaderAsset>(name);
-        return null;
+        if (kind != typeof(ShaderAsset)) return null;
+        // Shaders go by their own name: a loaded shader pack's or the engine's built-in ones, then the app package's.
+        if (ShaderLibrary.Find(name) is { } known) return known;
+        return IsBuiltinName(name) ? BuiltinContent.Load<ShaderAsset>(name) : null;
     }
 
     // The pack itself, then everything it depends on in the manifest's order.
