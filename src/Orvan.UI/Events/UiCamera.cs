@@ -4,7 +4,8 @@ namespace Orvan.UI;
 
 /// <summary>
 /// The UI's camera and its input switch: while every UI camera is disabled the UI gets no pointer events (a scene
-/// without one gets them all the same).
+/// without one gets them all the same). A camera with a <see cref="TargetTexture"/> draws the panels below its own
+/// object into that texture instead of the screen (see <see cref="UiRenderer"/>).
 /// </summary>
 public sealed class UiCamera : Component
 {
@@ -15,6 +16,16 @@ public sealed class UiCamera : Component
     public int EventMask { get => _eventMask; set => _eventMask = value; }
 
     [Setting] private int _eventMask = -1;
+
+    /// <summary>
+    /// Gets or sets the render texture the panels below this camera's object draw into, centred on the camera's world
+    /// position at one texture pixel per world unit; null (the default) leaves them on the screen. Pointer events still
+    /// hit-test those widgets at their world positions, so keep such content away from the screen's area.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Gets or sets the colour <see cref="TargetTexture"/> is cleared with each frame (transparent by default).</summary>
+    public ColorF TargetClearColor { get; set; } = ColorF.Clear;
 
     /// <summary>Gets the UI cameras that exist, enabled or not.</summary>
     public static IReadOnlyList<UiCamera> All => Cameras;
