@@ -48,6 +48,7 @@ public sealed class RaylibBackend : IEngineBackend
     // GPU targets of render textures, made on first use; one that could not be made is kept as null so it is tried once.
     private readonly Dictionary<RenderTexture, RenderTexture2D?> _renderTextures = new(ReferenceEqualityComparer.Instance);
     private RenderTexture? _renderTarget;       // the render texture being drawn into, or null for the frame target
+    private bool _dropDraws;                    // inside a render-target pass whose GPU target could not be made
     private Shader? _softClip;                  // the default shader with a soft clip fade; compiled on first use
     private bool _softClipTried;                // _softClip was compiled (or failed) once
     private int _softClipRectLoc, _softClipSoftnessLoc;
@@ -187,7 +188,7 @@ public sealed class RaylibBackend : IEngineBackend
     {
         EnsureOpen();
         if (!_frameOpen) throw new InvalidOperationException("EndFrame was called without BeginFrame.");
-        if (_renderTarget is not null)
+        if (_renderTarget is not null || _dropDraws)
         {
             LogHub.Warning("Raylib: a render target was not ended; ending it with the frame.");
             EndRenderTarget();
@@ -218,7 +219,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip)
     {
         EnsureOpen();
-        if (!_frameOpen || vertices.Length < 4) return;
+        if (!_frameOpen || _dropDraws || vertices.Length < 4) return;
         uint textureId = Rlgl.GetTextureIdDefault();
         if (texture is not null)
         {
@@ -276,8 +277,13 @@ public sealed class RaylibBackend : IEngineBackend
         ArgumentNullException.ThrowIfNull(target);
         EnsureOpen();
         if (!_frameOpen) throw new InvalidOperationException("BeginRenderTarget is only valid inside a frame.");
-        if (_renderTarget is not null) throw new InvalidOperationException("Render targets do not nest; end the open one first.");
-        if (GpuTarget(target) is not { } gpu) return;
+        if (_renderTarget is not null || _dropDraws) throw new InvalidOperationException("Render targets do not nest; end the open one first.");
+        if (GpuTarget(target) is not { } gpu)
+        {
+            // Its draws must not land on the screen instead.
+            _dropDraws = true;
+            return;
+        }
         // raylib's texture modes do not nest: leave the frame target, then come back to it in EndRenderTarget.
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
@@ -290,6 +296,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void EndRenderTarget()
     {
         EnsureOpen();
+        _dropDraws = false;
         if (_renderTarget is null) return;
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
@@ -670,6 +677,7 @@ public sealed class RaylibBackend : IEngineBackend
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
         _renderTarget = null;
+        _dropDraws = false;
         _frameOpen = false;
         _hasCompleteFrame = false;
     }
