@@ -9,9 +9,12 @@ namespace Orvan.Desktop;
 /// <summary>
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
 /// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
-/// 250 units right of the centre a white square whose shader tints it magenta, 250 units left of it a white square
-/// the built-in clipping shader cuts to its left half in cyan, and 200 units below the centre a
-/// yellow label "HELLO" (DejaVu Sans from the system fonts, when installed). The window tests sample these places.
+/// 250 units right of the centre a white square whose shader tints it magenta, 400 above that a white square the
+/// built-in clipping shader cuts to its left half in cyan, and 200 units below the centre a yellow label "HELLO"
+/// (DejaVu Sans from the system fonts, when installed). The left column (x −250) holds the drawing effects: a
+/// soft-clipped white block at y 400, a render texture at y 0, two squares tinted per draw through one shared
+/// material at y −400 (and −130 beside it), and 250 right, 400 below the centre a screen capture of the checker. The
+/// window tests sample these places.
 /// </summary>
 public static class UiGallery
 {
@@ -43,9 +46,9 @@ public static class UiGallery
         tinted.Material = material;
 
         // The built-in clipping shader keeps only the left half of a white square, in cyan.
-        var clipped = Quad("Area clipped", plain.Owner, new Vector2(-250, 0), 100, 100, ColorF.White);
+        var clipped = Quad("Area clipped", plain.Owner, new Vector2(250, 400), 100, 100, ColorF.White);
         var clipMaterial = new Orvan.Engine.Material(ShaderLibrary.Find(ShaderLibrary.Clip));
-        clipMaterial.SetVector("_Area", new Vector4(-300, -50, -250, 50));
+        clipMaterial.SetVector("_Area", new Vector4(200, 350, 250, 450));
         clipMaterial.SetColor("_Color", new ColorF(0, 1, 1));
         clipped.Material = clipMaterial;
 
@@ -60,6 +63,89 @@ public static class UiGallery
             label.Alignment = UiTextAlignment.Center;
             label.Color = new ColorF(1, 1, 0);
             label.Text = "HELLO";
+        }
+
+        SoftClipBlock(root);
+        RenderTextureBlock(root, plain.Owner);
+        PerDrawTintBlock(plain.Owner);
+        CaptureBlock(plain.Owner);
+    }
+
+    // A 300 × 200 white block in a 200 × 100 soft clip at (−250, 400): it fades over 40 units at the left and right edges
+    // and 20 at the top and bottom.
+    private static void SoftClipBlock(SceneObject root)
+    {
+        var soft = new SceneObject("Soft clip", root) { LocalPosition = new Vector3(-250, 400, 0) }.AddComponent<UiPanel>();
+        soft.Depth = 2;
+        soft.Clipping = UiClipping.SoftClip;
+        soft.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        soft.ClipSoftness = new Vector2(40, 20);
+        Quad("Soft content", soft.Owner, Vector2.Zero, 300, 200, ColorF.White);
+    }
+
+    // A 100 × 100 render texture holding a cyan top half and an orange bottom half, drawn by a camera far off-screen and
+    // shown by a texture widget at (−250, 0).
+    private static void RenderTextureBlock(SceneObject root, SceneObject shownIn)
+    {
+        var target = new RenderTexture(100, 100);
+        var camera = new SceneObject("Offscreen camera", root) { LocalPosition = new Vector3(5000, 0, 0) }.AddComponent<UiCamera>();
+        camera.TargetTexture = target;
+        camera.TargetClearColor = new ColorF(0, 0, 0, 1);
+        var panel = new SceneObject("Offscreen", camera.Owner).AddComponent<UiPanel>();
+        Quad("Cyan half", panel.Owner, new Vector2(0, 25), 100, 50, new ColorF(0, 1, 1));
+        Quad("Orange half", panel.Owner, new Vector2(0, -25), 100, 50, new ColorF(1, 0.5f, 0));
+
+        var shown = Quad("Render texture", shownIn, new Vector2(-250, 0), 100, 100, ColorF.White);
+        shown.MainTexture = target;
+    }
+
+    // Two white squares sharing one tint material; each widget's Rendering handler sets the tint for its own draw
+    // (red at (−250, −400), blue at (−130, −400)), the shared material's own tint stays green.
+    private static void PerDrawTintBlock(SceneObject parent)
+    {
+        var material = new Orvan.Engine.Material(new ShaderAsset("gallery/tint-per-draw", "Gallery/Tint", "", TintShader, Orvan.Engine.BlendMode.Alpha, 3000));
+        material.SetColor("tint", new ColorF(0, 1, 0));
+        material.SetFloat("strength", 1f);
+        (Vector2 At, ColorF Tint)[] squares = [(new Vector2(-250, -400), new ColorF(1, 0, 0)), (new Vector2(-130, -400), new ColorF(0, 0, 1))];
+        foreach (var (at, tint) in squares)
+        {
+            var square = Quad("Per-draw tint", parent, at, 100, 100, ColorF.White);
+            square.Material = material;
+            square.Rendering += m => m.SetColor("tint", tint);
+        }
+    }
+
+    // Each frame's end copies a 127 × 127 screen rectangle of the checker (bottom-left origin: x 311, y 203; the checker
+    // covers x 311..439, y 203..331) into an RGB texture shown at (250, −400); odd rows of 381 bytes also check the
+    // upload's row alignment.
+    private static void CaptureBlock(SceneObject parent)
+    {
+        var texture = new PixelTexture(127, 127, Orvan.Engine.PixelFormat.Rgb);
+        var shown = Quad("Capture", parent, new Vector2(250, -400), 127, 127, ColorF.White);
+        shown.MainTexture = texture;
+        shown.Owner.AddComponent<ScreenGrab>().Configure(texture, new PixelArea(311, 203, 127, 127));
+    }
+
+    /// <summary>Copies a screen rectangle into a texture at the end of every frame.</summary>
+    private sealed class ScreenGrab : Component
+    {
+        private PixelTexture? _texture;
+        private PixelArea _area;
+
+        public void Configure(PixelTexture texture, PixelArea area)
+        {
+            _texture = texture;
+            _area = area;
+            StartTask(Grab());
+        }
+
+        private System.Collections.IEnumerator Grab()
+        {
+            while (true)
+            {
+                yield return EndOfFrame.Instance;
+                if (_texture is not null && FrameCapture.ReadPixels(_texture, _area, 0, 0)) _texture.Apply();
+            }
         }
     }
 

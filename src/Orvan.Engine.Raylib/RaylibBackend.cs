@@ -9,8 +9,13 @@
 // - GLFW has no multi-touch: raylib mirrors the mouse as touch point 0, which PollEvents drops, so Touches stays
 //   empty on desktops.
 // - Focus: some X servers (Xvfb) never report focus, so focus loss counts as backgrounded only after focus was seen.
-// - The frame target is a single texture: SaveScreenshot between BeginFrame and EndFrame has no complete frame to
-//   save and returns false.
+// - The frame target is a single texture: SaveScreenshot and ReadFramePixels between BeginFrame and EndFrame have no
+//   complete frame to read and return false. ReadFramePixels reads the whole target back and copies the rectangle
+//   (one GPU read per call): fine for a capture behind a popup, not for every frame.
+// - Render textures (the frame target and RenderTexture alike) are stored bottom-up; DrawQuads turns a sampled
+//   RenderTexture the right way up, and reads flip rows, so the engine sees row 0 at the top everywhere.
+// - Soft clipping fades only draws without a material (the built-in soft-clip shader); a custom shader gets the hard
+//   scissor.
 // - raylib's own log lines go to stdout at Warning and above; they do not pass through LogHub.
 // - Full screen follows the flag only when the settings say so (desktop profile); phones stay windowed.
 // - One instance per process: raylib keeps its window in global state.
@@ -40,6 +45,13 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly Dictionary<ShaderAsset, Shader?> _shaders = new(ReferenceEqualityComparer.Instance);
     // Run-time textures with the version last uploaded.
     private readonly Dictionary<PixelTexture, (Texture2D Texture, int Version)> _pixelTextures = new(ReferenceEqualityComparer.Instance);
+    // GPU targets of render textures, made on first use; one that could not be made is kept as null so it is tried once.
+    private readonly Dictionary<RenderTexture, RenderTexture2D?> _renderTextures = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture? _renderTarget;       // the render texture being drawn into, or null for the frame target
+    private bool _dropDraws;                    // inside a render-target pass whose GPU target could not be made
+    private Shader? _softClip;                  // the default shader with a soft clip fade; compiled on first use
+    private bool _softClipTried;                // _softClip was compiled (or failed) once
+    private int _softClipRectLoc, _softClipSoftnessLoc;
 
     // ---- Identity ----
     /// <summary>Gets "raylib".</summary>
@@ -176,6 +188,11 @@ public sealed class RaylibBackend : IEngineBackend
     {
         EnsureOpen();
         if (!_frameOpen) throw new InvalidOperationException("EndFrame was called without BeginFrame.");
+        if (_renderTarget is not null || _dropDraws)
+        {
+            LogHub.Warning("Raylib: a render target was not ended; ending it with the frame.");
+            EndRenderTarget();
+        }
         // Flush queued quads while the target is still bound, so reads of the texture see every draw.
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
@@ -199,24 +216,39 @@ public sealed class RaylibBackend : IEngineBackend
 
     // ---- Quads ----
     /// <summary>Draws quads into the frame target through raylib's batch, with the texture uploaded on first use.</summary>
-    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor)
+    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip)
     {
         EnsureOpen();
-        if (!_frameOpen || vertices.Length < 4) return;
+        if (!_frameOpen || _dropDraws || vertices.Length < 4) return;
         uint textureId = Rlgl.GetTextureIdDefault();
         if (texture is not null)
         {
-            if (GpuTexture(texture) is not { } gpu) return;
+            // A render texture cannot sample itself while it is being drawn into.
+            if (ReferenceEquals(texture, _renderTarget) || GpuTexture(texture) is not { } gpu) return;
             textureId = gpu.Id;
         }
+        // Render textures are stored bottom-up: v turns so they show the right way up like every other texture.
+        bool flipV = texture is RenderTexture;
         Shader? shader = material?.Shader is { } asset ? CompiledShader(asset) : null;
+        bool soft = false;
         if (shader is { } sh)
         {
             RL.BeginShaderMode(sh);
             ApplyValues(sh, material!);
             RL.BeginBlendMode(ToRaylib(material!.Shader!.Blend));
         }
-        if (scissor is { } s) RL.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
+        else if (material?.Shader is null && clip is { IsSoft: true } c && SoftClipShader() is { } softShader)
+        {
+            soft = true;
+            RL.BeginShaderMode(softShader);
+            RL.SetShaderValue(softShader, _softClipRectLoc, new Vector4(c.MinX, c.MinY, c.MaxX, c.MaxY), ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(softShader, _softClipSoftnessLoc, new Vector4(Math.Max(0, c.SoftnessX), Math.Max(0, c.SoftnessY), 0, 0), ShaderUniformDataType.Vec4);
+        }
+        if (clip is { } region)
+        {
+            var s = region.Scissor;
+            RL.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+        }
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         int count = vertices.Length - vertices.Length % 4;
@@ -224,24 +256,160 @@ public sealed class RaylibBackend : IEngineBackend
         {
             var v = vertices[i];
             Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
             Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        if (scissor is not null) RL.EndScissorMode();
+        if (clip is not null) RL.EndScissorMode();
         if (shader is not null)
         {
             RL.EndBlendMode();
             RL.EndShaderMode();
         }
+        else if (soft) RL.EndShaderMode();
     }
+
+    // ---- Render targets ----
+    /// <summary>Sends draws into <paramref name="target"/>'s GPU target (made on first use), cleared with <paramref name="clear"/>.</summary>
+    public void BeginRenderTarget(RenderTexture target, ColorF clear)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        EnsureOpen();
+        if (!_frameOpen) throw new InvalidOperationException("BeginRenderTarget is only valid inside a frame.");
+        if (_renderTarget is not null || _dropDraws) throw new InvalidOperationException("Render targets do not nest; end the open one first.");
+        if (GpuTarget(target) is not { } gpu)
+        {
+            // Its draws must not land on the screen instead.
+            _dropDraws = true;
+            return;
+        }
+        // raylib's texture modes do not nest: leave the frame target, then come back to it in EndRenderTarget.
+        Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        RL.BeginTextureMode(gpu);
+        RL.ClearBackground(ToColor(clear));
+        _renderTarget = target;
+    }
+
+    /// <summary>Sends draws back into the frame target, whose picture so far is kept.</summary>
+    public void EndRenderTarget()
+    {
+        EnsureOpen();
+        _dropDraws = false;
+        if (_renderTarget is null) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        RL.BeginTextureMode(_target);
+        _renderTarget = null;
+    }
+
+    /// <summary>Frees the GPU copy of a render texture or run-time texture.</summary>
+    public void ReleaseTexture(ITexture texture)
+    {
+        if (_settings is null || _disposed) return;
+        if (texture is RenderTexture rt && _renderTextures.Remove(rt, out var gpu))
+        {
+            if (ReferenceEquals(rt, _renderTarget)) EndRenderTarget();
+            if (gpu is { } g) RL.UnloadRenderTexture(g);
+        }
+        else if (texture is PixelTexture pt && _pixelTextures.Remove(pt, out var known)) RL.UnloadTexture(known.Texture);
+    }
+
+    private RenderTexture2D? GpuTarget(RenderTexture texture)
+    {
+        if (texture.IsReleased) return null;
+        if (_renderTextures.TryGetValue(texture, out var known)) return known;
+        var gpu = RL.LoadRenderTexture(texture.Width, texture.Height);
+        RenderTexture2D? made = null;
+        if (RL.IsRenderTextureValid(gpu))
+        {
+            RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            // A target sampled before anything was drawn into it shows nothing, not leftover memory. Texture modes do not
+            // nest, so a target bound now is left and bound again.
+            RenderTexture2D? bound = !_frameOpen ? null : _renderTarget is null ? _target : _renderTextures.GetValueOrDefault(_renderTarget);
+            if (bound is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.EndTextureMode();
+            }
+            RL.BeginTextureMode(gpu);
+            RL.ClearBackground(new Color(0, 0, 0, 0));
+            RL.EndTextureMode();
+            if (bound is { } again) RL.BeginTextureMode(again);
+            made = gpu;
+        }
+        else LogHub.Error($"Raylib: a {texture.Width} x {texture.Height} render texture could not be created; it is not drawn.");
+        _renderTextures[texture] = made;
+        return made;
+    }
+
+    // The built-in shader for draws without a material in a soft clip: raylib's default stage plus a fade toward the
+    // clip edges. The position passes through in target pixels, so the fade needs no knowledge of the target's flip.
+    private Shader? SoftClipShader()
+    {
+        if (_softClipTried) return _softClip;
+        _softClipTried = true;
+        var shader = RL.LoadShaderFromMemory(SoftClipVertex, SoftClipFragment);
+        if (!RL.IsShaderValid(shader))
+        {
+            LogHub.Error("Raylib: the soft clip shader did not compile; soft clipping draws hard edges.");
+            return null;
+        }
+        _softClipRectLoc = RL.GetShaderLocation(shader, "clipRect");
+        _softClipSoftnessLoc = RL.GetShaderLocation(shader, "clipSoftness");
+        _softClip = shader;
+        return shader;
+    }
+
+    private const string SoftClipVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragPixel;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPixel = vertexPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Alpha goes from 0 at a clip edge to full at the softness inside it, on each axis with a softness.
+    private const string SoftClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragPixel;
+        uniform sampler2D texture0;
+        uniform vec4 clipRect;
+        uniform vec4 clipSoftness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec2 inside = min(fragPixel - clipRect.xy, clipRect.zw - fragPixel);
+            float fade = 1.0;
+            if (clipSoftness.x > 0.0) fade *= clamp(inside.x / clipSoftness.x, 0.0, 1.0);
+            if (clipSoftness.y > 0.0) fade *= clamp(inside.y / clipSoftness.y, 0.0, 1.0);
+            finalColor = vec4(c.rgb, c.a * fade);
+        }
+        """;
 
     // The material's values as uniforms of the same names; names the shader does not declare are skipped.
     private void ApplyValues(Shader shader, Material material)
     {
         int size = RL.GetShaderLocation(shader, ShaderLibrary.TargetSizeUniform);
-        if (size >= 0) RL.SetShaderValue(shader, size, new Vector2(_targetWidth, _targetHeight), ShaderUniformDataType.Vec2);
+        if (size >= 0)
+        {
+            var drawn = _renderTarget is { } rt ? new Vector2(rt.Width, rt.Height) : new Vector2(_targetWidth, _targetHeight);
+            RL.SetShaderValue(shader, size, drawn, ShaderUniformDataType.Vec2);
+        }
         foreach (var (name, value) in material.Vectors)
         {
             int loc = RL.GetShaderLocation(shader, name);
@@ -282,6 +450,7 @@ public sealed class RaylibBackend : IEngineBackend
     {
         TextureAsset asset => GpuTexture(asset),
         PixelTexture pixels => GpuTexture(pixels),
+        RenderTexture target => GpuTarget(target)?.Texture,
         _ => null,
     };
 
@@ -290,7 +459,13 @@ public sealed class RaylibBackend : IEngineBackend
     {
         if (!_pixelTextures.TryGetValue(pixels, out var known))
         {
-            var format = pixels.Format == Orvan.Engine.PixelFormat.Rgba ? Raylib_cs.PixelFormat.UncompressedR8G8B8A8 : Raylib_cs.PixelFormat.UncompressedGrayAlpha;
+            var format = pixels.Format switch
+            {
+                Orvan.Engine.PixelFormat.Rgba => Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                // rlgl uploads with an unpack alignment of 1, so rows of odd widths need no padding.
+                Orvan.Engine.PixelFormat.Rgb => Raylib_cs.PixelFormat.UncompressedR8G8B8,
+                _ => Raylib_cs.PixelFormat.UncompressedGrayAlpha,
+            };
             fixed (byte* data = pixels.Pixels)
             {
                 uint id = Rlgl.LoadTexture(data, pixels.Width, pixels.Height, format, 1);
@@ -413,6 +588,42 @@ public sealed class RaylibBackend : IEngineBackend
         }
     }
 
+    /// <summary>Copies a rectangle of the last complete frame (top-left origin) into <paramref name="rgba"/>, rows top to bottom.</summary>
+    public unsafe bool ReadFramePixels(PixelArea area, Span<byte> rgba)
+    {
+        if (_settings is null || _disposed) return false;
+        if (!_hasCompleteFrame || _frameOpen)
+        {
+            LogHub.Warning("Raylib: no complete frame to read; read the frame from an end-of-frame task.");
+            return false;
+        }
+        if (area.IsEmpty) return true;
+        if (area.Intersect(new PixelArea(0, 0, _targetWidth, _targetHeight)) != area) return false;
+        if (rgba.Length < area.Width * area.Height * 4) throw new ArgumentException("The buffer is too small for the area.", nameof(rgba));
+        Image image = RL.LoadImageFromTexture(_target.Texture);
+        if (!RL.IsImageValid(image) || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+        {
+            if (RL.IsImageValid(image)) RL.UnloadImage(image);
+            LogHub.Warning("Raylib: could not read the frame target.");
+            return false;
+        }
+        try
+        {
+            var all = new ReadOnlySpan<byte>(image.Data, _targetWidth * _targetHeight * 4);
+            for (int j = 0; j < area.Height; j++)
+            {
+                // The target is stored bottom-up: top-down row y is stored row height - 1 - y.
+                int stored = _targetHeight - 1 - (area.Y + j);
+                all.Slice((stored * _targetWidth + area.X) * 4, area.Width * 4).CopyTo(rgba[(j * area.Width * 4)..]);
+            }
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     // ---- Clipboard ----
     /// <summary>Gets or sets the system clipboard text; "" when the clipboard is empty or unavailable.</summary>
     public unsafe string Clipboard
@@ -444,6 +655,10 @@ public sealed class RaylibBackend : IEngineBackend
         _textures.Clear();
         foreach (var (gpu, _) in _pixelTextures.Values) RL.UnloadTexture(gpu);
         _pixelTextures.Clear();
+        foreach (var gpu in _renderTextures.Values)
+            if (gpu is { } t) RL.UnloadRenderTexture(t);
+        _renderTextures.Clear();
+        if (_softClip is { } soft) RL.UnloadShader(soft);
         foreach (var compiled in _shaders.Values)
             if (compiled is { } sh) RL.UnloadShader(sh);
         _shaders.Clear();
@@ -467,6 +682,8 @@ public sealed class RaylibBackend : IEngineBackend
         LogHub.Warning("Raylib: a frame was not ended; ending it now and dropping its picture.");
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
+        _renderTarget = null;
+        _dropDraws = false;
         _frameOpen = false;
         _hasCompleteFrame = false;
     }

@@ -73,11 +73,11 @@ public sealed class WindowSmokeTests : IDisposable
         AssertPixel(image, 407, 1099, 0, 0, 255);
         // The white square's shader turns it magenta.
         AssertPixel(image, 625, 667, 255, 0, 255);
-        // The clipping shader's "_Area" keeps the left half (x 75..125) of the square at x 75..175, tinted cyan.
-        AssertPixel(image, 90, 667, 0, 255, 255);
-        AssertPixel(image, 120, 667, 0, 255, 255);
-        AssertPixel(image, 130, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
-        AssertPixel(image, 160, 667, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
+        // The clipping shader's "_Area" keeps the left half (x 575..625) of the square at x 575..675, tinted cyan.
+        AssertPixel(image, 590, 267, 0, 255, 255);
+        AssertPixel(image, 620, 267, 0, 255, 255);
+        AssertPixel(image, 630, 267, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
+        AssertPixel(image, 660, 267, ToByte(clear.R), ToByte(clear.G), ToByte(clear.B));
         // The label's glyphs: yellow ink inside its 300 × 60 rectangle around (375, 867), none outside it.
         int inside = 0, outside = 0;
         for (int y = 800; y < 940; y++)
@@ -90,6 +90,74 @@ public sealed class WindowSmokeTests : IDisposable
         }
         Assert.True(inside > 300, $"only {inside} yellow pixels inside the label's rectangle");
         Assert.Equal(0, outside);
+    }
+
+    [Fact]
+    public void Ui_gallery_soft_clip_fades_its_content_inside_the_clip_edges()
+    {
+        using var image = GalleryShot();
+        var clear = ClearBytes();
+        // The soft panel shows x 25..225, y 217..317 with 40 px of fade at the sides and 20 at top and bottom.
+        AssertPixel(image, 125, 267, 255, 255, 255);
+        AssertPixel(image, 15, 267, clear[0], clear[1], clear[2]);
+        AssertPixel(image, 125, 210, clear[0], clear[1], clear[2]);
+        // Halfway into each softness the white is about half over the clear colour.
+        foreach (var (x, y) in new[] { (45, 267), (205, 267), (125, 227), (125, 307) })
+        {
+            Color c = image.ColorAt(x, y);
+            int[] got = [c.R, c.G, c.B];
+            for (int i = 0; i < 3; i++)
+            {
+                int low = clear[i] + (255 - clear[i]) * 3 / 10, high = clear[i] + (255 - clear[i]) * 7 / 10;
+                Assert.True(got[i] > low && got[i] < high,
+                    $"Pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}); a half-faded edge lies between the clear colour ({string.Join(", ", clear)}) and white.");
+            }
+        }
+    }
+
+    [Fact]
+    public void Ui_gallery_shows_a_render_texture_the_right_way_up_where_its_texture_widget_is()
+    {
+        using var image = GalleryShot();
+        // Drawn off-screen with cyan on top and orange below, shown 100 × 100 around (125, 667).
+        AssertPixel(image, 125, 642, 0, 255, 255);
+        AssertPixel(image, 125, 692, 255, 128, 0);
+        AssertPixel(image, 80, 622, 0, 255, 255);
+        AssertPixel(image, 170, 712, 255, 128, 0);
+    }
+
+    [Fact]
+    public void Ui_gallery_capture_of_the_checker_reproduces_its_pixels_the_right_way_up()
+    {
+        using var image = GalleryShot();
+        // The copy sits 250 px right of the checker: blue top-left and bottom-right as in the original.
+        AssertPixel(image, 593, 1035, 0, 0, 255);
+        AssertPixel(image, 657, 1035, 255, 255, 255);
+        AssertPixel(image, 593, 1099, 255, 255, 255);
+        AssertPixel(image, 657, 1099, 0, 0, 255);
+    }
+
+    [Fact]
+    public void Ui_gallery_per_draw_material_values_colour_each_widget_despite_a_shared_material()
+    {
+        using var image = GalleryShot();
+        // One material tints green; each square's Rendering handler sets its own tint for its draw.
+        AssertPixel(image, 125, 1067, 255, 0, 0);
+        AssertPixel(image, 245, 1067, 0, 0, 255);
+    }
+
+    private PngImage GalleryShot()
+    {
+        string shot = Path.Combine(_tmp, "gallery.png");
+        var run = RunShell("--device", "desktop", "--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
+        AssertCleanRun(run);
+        return PngImage.Load(shot);
+    }
+
+    private static int[] ClearBytes()
+    {
+        var clear = Orvan.Engine.EngineLoop.ClearColor;
+        return [ToByte(clear.R), ToByte(clear.G), ToByte(clear.B)];
     }
 
     private static void AssertPixel(PngImage image, int x, int y, int r, int g, int b)

@@ -52,4 +52,28 @@ public sealed class MaterialTests
         Assert.Null(m.GetTexture("_MainTex"));
         Assert.Null(plain.Shader);
     }
+
+    [Fact]
+    public void Copying_values_in_replaces_everything_the_target_had()
+    {
+        var source = new Material(Shader);
+        source.SetVector("_Area", new Vector4(1, 2, 3, 4));
+        source.SetFloat("_Radius", 2f);
+        var target = new Material(null) { RenderQueue = 10 };
+        target.SetFloat("_Area", 9f);
+        target.SetVector("_Stale", Vector4.One);
+        target.SetTexture("_Mask", null);
+        int version = target.Version;
+
+        target.CopyFrom(source);
+
+        Assert.Same(Shader, target.Shader);
+        Assert.Equal(3100, target.RenderQueue);
+        Assert.Equal(new Vector4(1, 2, 3, 4), target.GetVector("_Area"));
+        Assert.False(target.IsNumber("_Area"));
+        Assert.True(target.IsNumber("_Radius"));
+        Assert.False(target.HasProperty("_Stale"));
+        Assert.False(target.HasProperty("_Mask"));
+        Assert.NotEqual(version, target.Version);
+    }
 }

@@ -12,7 +12,7 @@ public sealed class ScreenInfoTests : IDisposable
         public string Name => "recording";
         public bool HasWindow => false;
         public bool PacedByEngine => false;
-        public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) { }
+        public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip) { }
         public bool CloseRequested => false;
         public bool IsBackgrounded => false;
         public string Clipboard { get; set; } = "";
@@ -25,6 +25,10 @@ public sealed class ScreenInfoTests : IDisposable
         public void SetFrameTargetSize(int width, int height) => FrameTargetSizes.Add((width, height));
         public void SetFullScreen(bool on) => FullScreenCalls.Add(on);
         public bool SaveScreenshot(string path) => false;
+        public void BeginRenderTarget(RenderTexture target, ColorF clear) { }
+        public void EndRenderTarget() { }
+        public void ReleaseTexture(ITexture texture) { }
+        public bool ReadFramePixels(PixelArea area, Span<byte> rgba) => false;
         public void Dispose() { }
     }
 

@@ -155,7 +155,7 @@ public sealed class TemplateReferenceTests : IDisposable
         UiToolkit.RegisterComponents();
         var resolver = Load(result.PackageDir);
 
-        Assert.Equal("far", resolver.Instantiate("uiprefabs/login")!.FindChild("Ok")!.Get<UiTexture>()!.MainTexture?.Name);
-        Assert.Equal("icon", resolver.Instantiate("kit")!.Get<UiTexture>()!.MainTexture?.Name);
+        Assert.Equal("far", (resolver.Instantiate("uiprefabs/login")!.FindChild("Ok")!.Get<UiTexture>()!.MainTexture as TextureAsset)?.Name);
+        Assert.Equal("icon", (resolver.Instantiate("kit")!.Get<UiTexture>()!.MainTexture as TextureAsset)?.Name);
     }
 }

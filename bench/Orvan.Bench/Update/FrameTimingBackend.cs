@@ -36,8 +36,8 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
     public string Name => inner.Name;
     public bool HasWindow => inner.HasWindow;
     public bool PacedByEngine => inner.PacedByEngine;
-    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor) =>
-        inner.DrawQuads(texture, material, vertices, scissor);
+    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip) =>
+        inner.DrawQuads(texture, material, vertices, clip);
     public void Open(BackendSettings settings) => inner.Open(settings);
     public double Now() => inner.Now();
     public bool CloseRequested => inner.CloseRequested;
@@ -71,6 +71,10 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
     public (int Width, int Height) DisplayResolution => inner.DisplayResolution;
     public void SetFullScreen(bool on) => inner.SetFullScreen(on);
     public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+    public bool ReadFramePixels(PixelArea area, Span<byte> rgba) => inner.ReadFramePixels(area, rgba);
+    public void BeginRenderTarget(RenderTexture target, ColorF clear) => inner.BeginRenderTarget(target, clear);
+    public void EndRenderTarget() => inner.EndRenderTarget();
+    public void ReleaseTexture(ITexture texture) => inner.ReleaseTexture(texture);
 
     public string Clipboard
     {

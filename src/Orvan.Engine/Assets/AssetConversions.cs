@@ -19,6 +19,8 @@ public static class AssetConversions
         Register<MaterialAsset, Material>(
             (asset, ctx) => Material.FromAsset(asset, name => ctx.Find<ShaderAsset>(name), name => ctx.Find<TextureAsset>(name)),
             m => m.Asset);
+        // A texture field may hold run-time pixels too; templates store only the packed textures among them.
+        Register<TextureAsset, ITexture>((asset, _) => asset, t => t as TextureAsset);
     }
 
     // ---- Registering ----

@@ -39,12 +39,22 @@ public interface IEngineBackend : IDisposable
     /// <summary>Shows the finished frame target in the window (scaled to fit, letterboxed).</summary>
     void Present();
     /// <summary>
-    /// Draws quads (four vertices each, in the order top-left, bottom-left, bottom-right, top-right) into the frame
+    /// Draws quads (four vertices each, in the order top-left, bottom-left, bottom-right, top-right) into the current
     /// target between <see cref="BeginFrame"/> and <see cref="EndFrame"/>, sampling <paramref name="texture"/> (plain
-    /// colour when null) with <paramref name="material"/>'s shader and values (plain quads when null) and clipped to
-    /// <paramref name="scissor"/> when given.
+    /// colour when null) with <paramref name="material"/>'s shader and values (plain quads when null), read when this
+    /// call is made. Clipped to <paramref name="clip"/> when given: a hard scissor, and with a null material the
+    /// default shader fades alpha over the clip's softness; a custom material keeps the hard edge only.
     /// </summary>
-    void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ScissorRect? scissor);
+    void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip);
+    /// <summary>
+    /// Sends the following draws into <paramref name="target"/>, cleared with <paramref name="clear"/>, until
+    /// <see cref="EndRenderTarget"/>; only inside a frame, not nested. Positions are then pixels of the texture.
+    /// </summary>
+    void BeginRenderTarget(RenderTexture target, ColorF clear);
+    /// <summary>Sends draws back into the frame target after <see cref="BeginRenderTarget"/>.</summary>
+    void EndRenderTarget();
+    /// <summary>Frees the GPU copy of <paramref name="texture"/> (render textures on <see cref="RenderTexture.Release"/>).</summary>
+    void ReleaseTexture(ITexture texture);
 
     // ---- Screen ----
     /// <summary>Re-creates the frame target at a new device-screen size.</summary>
@@ -57,6 +67,13 @@ public interface IEngineBackend : IDisposable
     // ---- Capture ----
     /// <summary>Saves the last finished frame target as a PNG file; false when there is nothing to save.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>
+    /// Copies the last finished frame's pixels inside <paramref name="area"/> (frame-target pixels, top-left origin,
+    /// inside the target; empty to ask only whether a frame is readable) into <paramref name="rgba"/>, 4 bytes a pixel,
+    /// rows top to bottom. Valid between <see cref="EndFrame"/> and the next <see cref="BeginFrame"/>.
+    /// </summary>
+    /// <returns>False, with nothing written, when no finished frame exists or the area is outside the target.</returns>
+    bool ReadFramePixels(PixelArea area, Span<byte> rgba);
 
     // ---- Clipboard ----
     /// <summary>Gets or sets the system clipboard text ("" when unavailable).</summary>

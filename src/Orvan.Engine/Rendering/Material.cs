@@ -83,6 +83,25 @@ public sealed class Material
     }
 
     /// <summary>
+    /// Makes this material's shader, queue and values those of <paramref name="source"/> (a per-draw copy refreshed
+    /// every frame without allocating once warm).
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        _shader = source._shader;
+        _renderQueue = source._renderQueue;
+        _vectors.Clear();
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        _numbers.Clear();
+        _numbers.UnionWith(source._numbers);
+        _textures.Clear();
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+        Version++;
+    }
+
+    /// <summary>
     /// Makes a material from a packed one: its shader found by name through <paramref name="findShader"/> (none found:
     /// plain quads, logged), its values copied, texture names resolved through <paramref name="findTexture"/>.
     /// </summary>

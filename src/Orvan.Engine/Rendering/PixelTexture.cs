@@ -1,6 +1,6 @@
 namespace Orvan.Engine;
 
-/// <summary>Something quads can sample: an encoded texture asset or pixels made at run time.</summary>
+/// <summary>Something quads can sample: an encoded texture asset, pixels made at run time, or a render texture.</summary>
 public interface ITexture
 {
     /// <summary>Gets the width in pixels.</summary>
@@ -16,11 +16,13 @@ public enum PixelFormat
     GrayAlpha,
     /// <summary>Four bytes: red, green, blue, alpha.</summary>
     Rgba,
+    /// <summary>Three bytes: red, green, blue (8 bits each, opaque; screen captures).</summary>
+    Rgb,
 }
 
 /// <summary>
-/// A texture whose pixels the program writes (glyph pages, captures). <see cref="Version"/> grows with every change,
-/// so the backend uploads it again only when it changed.
+/// A texture whose pixels the program writes (glyph pages, screen captures), without mipmaps. <see cref="Version"/>
+/// grows with every change, so the backend uploads it again only when it changed.
 /// </summary>
 public sealed class PixelTexture : ITexture
 {
@@ -42,7 +44,7 @@ public sealed class PixelTexture : ITexture
     /// <summary>Gets the pixel layout.</summary>
     public PixelFormat Format { get; }
     /// <summary>Gets the bytes per pixel of <see cref="Format"/>.</summary>
-    public int BytesPerPixel => Format == PixelFormat.Rgba ? 4 : 2;
+    public int BytesPerPixel => BytesPer(Format);
     /// <summary>Gets the pixels, rows top to bottom.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
     /// <summary>Gets a counter that grows with every change.</summary>
@@ -62,4 +64,18 @@ public sealed class PixelTexture : ITexture
 
     /// <summary>Marks the pixels changed after an <see cref="Edit"/>.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Marks the pixels changed after an <see cref="Edit"/> or a <see cref="FrameCapture.ReadPixels"/>, so the backend
+    /// uploads them before the next draw that samples the texture.
+    /// </summary>
+    public void Apply() => Version++;
+
+    /// <summary>Gets the bytes per pixel of <paramref name="format"/>.</summary>
+    public static int BytesPer(PixelFormat format) => format switch
+    {
+        PixelFormat.Rgba => 4,
+        PixelFormat.Rgb => 3,
+        _ => 2,
+    };
 }

@@ -10,6 +10,8 @@ public enum UiClipping
     None,
     /// <summary>Shows only what lies inside the clip region.</summary>
     Clip,
+    /// <summary>Shows only what lies inside the clip region, fading to transparent over <see cref="UiPanel.ClipSoftness"/> inside its edges.</summary>
+    SoftClip,
 }
 
 /// <summary>
@@ -62,8 +64,36 @@ public sealed class UiPanel : UiRect
         }
     }
 
-    /// <summary>Gets or sets the softness of the clip edges in local units (drawing fades over it).</summary>
-    public Vector2 ClipSoftness { get => _clipSoftness; set => _clipSoftness = value; }
+    /// <summary>
+    /// Gets or sets the softness of the clip edges in local units: with <see cref="UiClipping.SoftClip"/> widgets fade
+    /// from the edge to full over this width inside it (negative or not-a-number values count as 0).
+    /// </summary>
+    public Vector2 ClipSoftness
+    {
+        get => _clipSoftness;
+        set
+        {
+            var clean = new Vector2(float.IsNaN(value.X) ? 0 : Math.Max(0, value.X), float.IsNaN(value.Y) ? 0 : Math.Max(0, value.Y));
+            if (_clipSoftness == clean) return;
+            _clipSoftness = clean;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>
+    /// Gets the softness this panel's draws fade over, in world units: its own when it soft-clips, an outer panel's
+    /// when it does not clip, none when it clips hard (nested clips fade with the innermost clipping panel's softness).
+    /// </summary>
+    public Vector2 WorldClipSoftness
+    {
+        get
+        {
+            if (Clipping == UiClipping.None) return ParentPanel?.WorldClipSoftness ?? Vector2.Zero;
+            if (Clipping != UiClipping.SoftClip) return Vector2.Zero;
+            var scale = Owner.LossyScale;
+            return new Vector2(MathF.Abs(_clipSoftness.X * scale.X), MathF.Abs(_clipSoftness.Y * scale.Y));
+        }
+    }
 
     /// <summary>Gets or sets the offset of the clip region in local units; raises <see cref="ClipMoved"/> on a change.</summary>
     public Vector2 ClipOffset
@@ -177,12 +207,14 @@ public sealed class UiPanel : UiRect
     public UiDrawCall? LastDrawCall => _drawCalls.Count > 0 ? _drawCalls[^1] : null;
 
     // Builds the draw calls from the widgets in depth order: consecutive widgets with the same texture and material
-    // share one; a widget entirely outside the clip rectangle adds nothing.
+    // share one, except that a widget with Rendering handlers and a material gets calls of its own; a widget entirely
+    // outside the clip rectangle adds nothing.
     internal void Rebuild()
     {
         _spareCalls.AddRange(_drawCalls);
         _drawCalls.Clear();
         var clip = ClipRect;
+        var softness = WorldClipSoftness;
         var widgets = Widgets;
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -194,15 +226,17 @@ public sealed class UiPanel : UiRect
             int n = w.FillQuads(quads);
             if (n == 0 || clip.Intersect(Bounds(quads[..n])).IsEmpty) continue;
             UiDrawCall? call = null;
+            var material = w.DrawMaterial;
+            var own = material is not null && w.HasRenderingHandlers ? w : null;
             // Quads go into the open draw call while they share its texture and material (a label's glyphs may span pages).
             for (int q = 0; q * 4 < n; q++)
             {
                 var texture = w.QuadTexture(q);
                 call = LastDrawCall;
-                if (call is null || !call.Accepts(texture, w.DrawMaterial))
+                if (call is null || !call.Accepts(texture, material, own))
                 {
                     call = NextCall();
-                    call.Reset(texture, w.DrawMaterial, clip);
+                    call.Reset(texture, material, clip, softness, own);
                     _drawCalls.Add(call);
                 }
                 call.Add(w, quads.Slice(q * 4, 4));

@@ -194,6 +194,58 @@ public class UiWidget : UiRect, ITemplateLoaded
     }
 
     // ---- Drawing ----
+    private Action<Material>? _rendering;
+
+    /// <summary>
+    /// Raised right before each of this widget's draw calls is sent to the backend, every frame it is drawn, with the
+    /// material that call draws with: a copy of the widget's material made afresh for that call, so values set here
+    /// (per-draw vectors such as an area in world units) apply to this widget only, even when widgets share one
+    /// material. A widget with handlers gets draw calls of its own. Raised only for widgets that draw with a material.
+    /// </summary>
+    public event Action<Material>? Rendering
+    {
+        add
+        {
+            bool had = _rendering is not null;
+            _rendering += value;
+            // Gaining or losing the first handler splits or merges draw calls.
+            if (had != (_rendering is not null) && IsAlive) MarkChanged();
+        }
+        remove
+        {
+            bool had = _rendering is not null;
+            _rendering -= value;
+            if (had != (_rendering is not null) && IsAlive) MarkChanged();
+        }
+    }
+
+    internal bool HasRenderingHandlers => _rendering is not null;
+
+    // Runs the handlers one by one: one that throws is logged and the others (and the draw) still happen.
+    internal void RaiseRendering(Material material)
+    {
+        var handlers = _rendering;
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget)
+        {
+            Invoke(handlers, material);
+            return;
+        }
+        foreach (var h in handlers.GetInvocationList()) Invoke((Action<Material>)h, material);
+    }
+
+    private static void Invoke(Action<Material> handler, Material material)
+    {
+        try
+        {
+            handler(material);
+        }
+        catch (Exception e)
+        {
+            LogHub.Exception(e);
+        }
+    }
+
     /// <summary>Gets the draw call this widget was last drawn by, or null.</summary>
     public UiDrawCall? DrawCall { get; internal set; }
 

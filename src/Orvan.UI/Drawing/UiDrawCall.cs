@@ -8,8 +8,9 @@ public readonly record struct UiVertex(Vector3 Position, Vector2 Uv, ColorF Colo
 
 /// <summary>
 /// Quads of consecutive widgets of one panel that share a texture and a material, drawn in one go inside the panel's
-/// clip rectangle. Draw calls of all panels form one sequence; each gets the next render queue from
-/// <see cref="BaseRenderQueue"/> on, which effects that must draw between two of them copy.
+/// clip rectangle (a widget with <see cref="UiWidget.Rendering"/> handlers has calls of its own). Draw calls of all
+/// panels form one sequence; each gets the next render queue from <see cref="BaseRenderQueue"/> on, which effects that
+/// must draw between two of them copy.
 /// </summary>
 public sealed class UiDrawCall
 {
@@ -18,6 +19,7 @@ public sealed class UiDrawCall
 
     private readonly List<UiVertex> _vertices = new();
     private readonly List<UiWidget> _widgets = new();
+    private Material? _perDraw;     // the copy of Material that Rendering handlers set values on; refreshed each draw
 
     internal UiDrawCall(UiPanel panel) => Panel = panel;
 
@@ -29,6 +31,10 @@ public sealed class UiDrawCall
     public Material? Material { get; private set; }
     /// <summary>Gets the world rectangle it is clipped to.</summary>
     public WorldRect ClipRect { get; internal set; } = WorldRect.Infinite;
+    /// <summary>Gets the softness in world units its alpha fades over inside <see cref="ClipRect"/> (zero: hard edges).</summary>
+    public Vector2 ClipSoftness { get; private set; }
+    /// <summary>Gets the widget whose <see cref="UiWidget.Rendering"/> handlers run before each draw of this call, or null.</summary>
+    public UiWidget? RenderingWidget { get; private set; }
     /// <summary>Gets its place in the frame's drawing order as a render queue.</summary>
     public int FinalRenderQueue { get; internal set; } = BaseRenderQueue;
     /// <summary>Gets its quads as four vertices each: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -37,17 +43,30 @@ public sealed class UiDrawCall
     public IReadOnlyList<UiWidget> Widgets => _widgets;
 
     // Empties the call for reuse by the next rebuild (its lists keep their capacity).
-    internal void Reset(ITexture? texture, Material? material, WorldRect clip)
+    internal void Reset(ITexture? texture, Material? material, WorldRect clip, Vector2 softness, UiWidget? renderingWidget)
     {
         Texture = texture;
         Material = material;
         ClipRect = clip;
+        ClipSoftness = softness;
+        RenderingWidget = renderingWidget;
         _vertices.Clear();
         _widgets.Clear();
     }
 
-    internal bool Accepts(ITexture? texture, Material? material) =>
-        ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material);
+    // A call with a rendering widget takes only that widget's quads, and that widget joins no other call.
+    internal bool Accepts(ITexture? texture, Material? material, UiWidget? renderingWidget) =>
+        ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material) && ReferenceEquals(renderingWidget, RenderingWidget);
+
+    // The material this draw is sent with: a private copy of Material for a rendering widget, so values its handlers
+    // set apply to this call only even when widgets share one material.
+    internal Material? DrawMaterial()
+    {
+        if (RenderingWidget is null || Material is null) return Material;
+        _perDraw ??= new Material(null);
+        _perDraw.CopyFrom(Material);
+        return _perDraw;
+    }
 
     internal void Add(UiWidget widget, ReadOnlySpan<UiVertex> quads)
     {

@@ -4,9 +4,11 @@ using Orvan.Engine;
 namespace Orvan.UI;
 
 /// <summary>
-/// Draws every panel's draw calls, in panel order, into the frame target during the engine's camera phase: world
-/// positions become frame-target pixels, texture coordinates are turned to the backend's top-down convention, and a
-/// clipping panel's rectangle becomes the scissor.
+/// Draws every panel's draw calls, in panel order, during the engine's camera phase: world positions become target
+/// pixels, texture coordinates are turned to the backend's top-down convention, and a clipping panel's rectangle (and
+/// softness) becomes the draw's clip region. Panels below a <see cref="UiCamera"/> with a target texture are drawn
+/// into that texture first, so screen panels showing it see this frame's picture; every other panel goes to the screen.
+/// Right before a call of a widget with <see cref="UiWidget.Rendering"/> handlers is sent, the handlers run.
 /// </summary>
 public static class UiRenderer
 {
@@ -20,38 +22,87 @@ public static class UiRenderer
         var backend = EngineLoop.Backend;
         LastFrameDrawCalls = 0;
         if (backend is null) return;
-        foreach (var panel in UiPanel.All)
+        bool anyTargets = false;
+        var cameras = UiCamera.All;
+        for (int c = 0; c < cameras.Count; c++)
         {
-            if (!panel.IsActiveAndEnabled) continue;
-            foreach (var call in panel.DrawCalls)
+            var camera = cameras[c];
+            if (camera.TargetTexture is null) continue;
+            anyTargets = true;
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture is not { IsReleased: false } target) continue;
+            var map = TargetMap.For(camera, target);
+            backend.BeginRenderTarget(target, camera.TargetClearColor);
+            try
             {
-                var vertices = call.Vertices;
-                if (vertices.Count < 4) continue;
-                if (_buffer.Length < vertices.Count) _buffer = new QuadVertex[Math.Max(vertices.Count, _buffer.Length * 2)];
-                // Ours go bottom-left, top-left, top-right, bottom-right; the backend wants top-left, bottom-left,
-                // bottom-right, top-right (its front faces).
-                for (int q = 0; q + 3 < vertices.Count; q += 4)
-                {
-                    _buffer[q] = ToTarget(vertices[q + 1]);
-                    _buffer[q + 1] = ToTarget(vertices[q]);
-                    _buffer[q + 2] = ToTarget(vertices[q + 3]);
-                    _buffer[q + 3] = ToTarget(vertices[q + 2]);
-                }
-                backend.DrawQuads(call.Texture, call.Material, _buffer.AsSpan(0, vertices.Count - vertices.Count % 4), Scissor(call.ClipRect));
-                LastFrameDrawCalls++;
+                // By index: a Rendering handler may enable or disable panels.
+                var panels = UiPanel.All;
+                for (int i = 0; i < panels.Count; i++)
+                    if (ReferenceEquals(TargetCamera(panels[i]), camera)) DrawPanel(backend, panels[i], map);
             }
+            finally
+            {
+                backend.EndRenderTarget();
+            }
+        }
+        var screen = TargetMap.Screen;
+        var all = UiPanel.All;
+        for (int i = 0; i < all.Count; i++)
+            if (!anyTargets || TargetCamera(all[i]) is null) DrawPanel(backend, all[i], screen);
+    }
+
+    // The nearest camera with a target texture at or above the panel's object: its panels never reach the screen,
+    // even while that camera is off.
+    private static UiCamera? TargetCamera(UiPanel panel)
+    {
+        for (var o = panel.Owner; o is not null; o = o.Parent)
+            if (o.Get<UiCamera>() is { TargetTexture: not null } camera) return camera;
+        return null;
+    }
+
+    private static void DrawPanel(IEngineBackend backend, UiPanel panel, TargetMap map)
+    {
+        if (!panel.IsActiveAndEnabled) return;
+        foreach (var call in panel.DrawCalls)
+        {
+            var vertices = call.Vertices;
+            if (vertices.Count < 4) continue;
+            if (_buffer.Length < vertices.Count) _buffer = new QuadVertex[Math.Max(vertices.Count, _buffer.Length * 2)];
+            // Ours go bottom-left, top-left, top-right, bottom-right; the backend wants top-left, bottom-left,
+            // bottom-right, top-right (its front faces).
+            for (int q = 0; q + 3 < vertices.Count; q += 4)
+            {
+                _buffer[q] = map.ToTarget(vertices[q + 1]);
+                _buffer[q + 1] = map.ToTarget(vertices[q]);
+                _buffer[q + 2] = map.ToTarget(vertices[q + 3]);
+                _buffer[q + 3] = map.ToTarget(vertices[q + 2]);
+            }
+            var material = call.DrawMaterial();
+            if (call.RenderingWidget is { } widget && material is not null) widget.RaiseRendering(material);
+            backend.DrawQuads(call.Texture, material, _buffer.AsSpan(0, vertices.Count - vertices.Count % 4), map.Clip(call.ClipRect, call.ClipSoftness));
+            LastFrameDrawCalls++;
         }
     }
 
-    private static QuadVertex ToTarget(UiVertex v) =>
-        new(UiScreen.ToScreen(v.Position), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color);
-
-    private static ScissorRect? Scissor(WorldRect clip)
+    // World space (y up) to target pixels (top-left origin, y down): x + OffsetX, OffsetY − y.
+    private readonly record struct TargetMap(float OffsetX, float OffsetY)
     {
-        if (float.IsInfinity(clip.MinX) || float.IsInfinity(clip.MaxX) || float.IsInfinity(clip.MinY) || float.IsInfinity(clip.MaxY))
-            return null;
-        var topLeft = UiScreen.ToScreen(new Vector3(clip.MinX, clip.MaxY, 0));
-        int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
-        return new ScissorRect(x, y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        public static TargetMap Screen => new(ScreenInfo.Width / 2f, ScreenInfo.Height / 2f);
+
+        // The texture's centre sits on the camera's world position, one texture pixel per world unit.
+        public static TargetMap For(UiCamera camera, RenderTexture target)
+        {
+            var at = camera.Owner.Position;
+            return new TargetMap(target.Width / 2f - at.X, target.Height / 2f + at.Y);
+        }
+
+        public QuadVertex ToTarget(UiVertex v) =>
+            new(new Vector2(v.Position.X + OffsetX, OffsetY - v.Position.Y), new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color);
+
+        public ClipRegion? Clip(WorldRect clip, Vector2 softness)
+        {
+            if (float.IsInfinity(clip.MinX) || float.IsInfinity(clip.MaxX) || float.IsInfinity(clip.MinY) || float.IsInfinity(clip.MaxY))
+                return null;
+            return new ClipRegion(clip.MinX + OffsetX, OffsetY - clip.MaxY, clip.MaxX + OffsetX, OffsetY - clip.MinY, softness.X, softness.Y);
+        }
     }
 }

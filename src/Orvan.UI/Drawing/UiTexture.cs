@@ -4,23 +4,27 @@ using Orvan.Engine;
 namespace Orvan.UI;
 
 /// <summary>
-/// A widget that shows a texture (or its colour alone without one) over its rectangle, through a window of texture
-/// coordinates, optionally with a material of its own.
+/// A widget that shows a texture (an asset, a run-time texture such as a screen capture, or a render texture; its
+/// colour alone without one) over its rectangle, through a window of texture coordinates, optionally with a material
+/// of its own.
 /// </summary>
 public sealed class UiTexture : UiWidget
 {
-    [Setting] private TextureAsset? _texture;
+    [Setting] private ITexture? _texture;
     [Setting] private Material? _material;
     [Setting] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>
-    public TextureAsset? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
+    public ITexture? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
     /// <summary>Gets or sets the material, or null for the default one.</summary>
     public Material? Material { get => _material; set { _material = value; MarkChanged(); } }
     /// <summary>Gets or sets the window of texture coordinates: x, y (bottom-left) and width, height, in 0..1.</summary>
     public Vector4 UvRect { get => _uvRect; set { _uvRect = value; MarkChanged(); } }
 
-    /// <summary>Gets or sets a callback run each time this widget's quads are built into a draw call (materials read it).</summary>
+    /// <summary>
+    /// Gets or sets a callback run each time this widget's quads are built into a draw call, in the UI rebuild phase
+    /// (not on frames a static panel keeps its calls). Per-draw material values belong in <see cref="UiWidget.Rendering"/>.
+    /// </summary>
     public Action<UiTexture, UiDrawCall>? OnDrawn { get; set; }
 
     /// <summary>Sets the size to the texture's pixel size (nothing without a texture).</summary>

@@ -16,7 +16,8 @@ public enum UiEventMode
 /// The UI's camera and its input switch: while every UI camera is disabled the UI gets no pointer events (a scene
 /// without one gets them all the same). Its event mask picks the layers whose colliders can be hit; its input
 /// switches turn mouse and touch events off separately. Screen points here are pixels with the origin at the
-/// bottom-left, y up, as the game's scripts measure them.
+/// bottom-left, y up, as the game's scripts measure them. A camera with a <see cref="TargetTexture"/> draws the
+/// panels below its own object into that texture instead of the screen (see <see cref="UiRenderer"/>).
 /// </summary>
 public sealed class UiCamera : Component
 {
@@ -51,6 +52,16 @@ public sealed class UiCamera : Component
 
     /// <summary>Switches mouse, touch, keyboard and controller input together.</summary>
     public void SetAllInput(bool on) => _useMouse = _useTouch = _useKeyboard = _useController = on;
+
+    /// <summary>
+    /// Gets or sets the render texture the panels below this camera's object draw into, centred on the camera's world
+    /// position at one texture pixel per world unit; null (the default) leaves them on the screen. Pointer events still
+    /// hit-test those widgets at their world positions, so keep such content away from the screen's area.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Gets or sets the colour <see cref="TargetTexture"/> is cleared with each frame (transparent by default).</summary>
+    public ColorF TargetClearColor { get; set; } = ColorF.Clear;
 
     /// <summary>Gets the UI cameras that exist, enabled or not.</summary>
     public static IReadOnlyList<UiCamera> All => Cameras;
