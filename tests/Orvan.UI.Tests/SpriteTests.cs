@@ -134,4 +134,30 @@ public sealed class SpriteTests
         s.MakePixelPerfect();
         Assert.Equal((40, 30), (s.Width, s.Height));
     }
+
+    [Fact]
+    public void A_sprite_draws_with_its_own_material_and_clearing_the_shader_returns_it_to_plain_drawing()
+    {
+        using var bed = new UiTestBed();
+        var (s, panel) = Make(bed, UiSpriteType.Simple, 40, 30);
+        var gray = new ShaderAsset("gray", "Custom/UI/vx_ui_gray", "", "void main() {}", BlendMode.Alpha, 3000);
+        var other = new SceneObject("other", panel.Owner).AddComponent<UiSprite>();
+        other.Atlas = s.Atlas;
+        other.SpriteName = "btn";
+
+        s.Shader = gray;
+        Draw(panel);
+
+        // The grey sprite no longer shares its neighbour's call: a material of its own with that shader.
+        Assert.Equal(2, panel.DrawCalls.Count);
+        Assert.Same(gray, panel.DrawCalls.Single(c => c.Widgets.Contains(s)).Material?.Shader);
+        Assert.Same(s.Texture, s.MainTexture);
+
+        s.Shader = null;
+        s.MainTexture = null;
+        Draw(panel);
+        Assert.Null(s.Material);
+        Assert.Null(s.AtlasTexture);
+        Assert.Single(panel.DrawCalls);
+    }
 }

@@ -14,6 +14,7 @@ public class UiWidget : UiRect, ITemplateLoaded
     [Setting] private Pivot _pivot = Pivot.Center;
     [Setting] private int _depth;
     [Setting] private ColorF _color = ColorF.White;
+    [Setting] private Material? _material;
     private UiPanel? _panel;
     private bool _panelKnown;
 
@@ -252,12 +253,42 @@ public class UiWidget : UiRect, ITemplateLoaded
     /// <summary>Gets the render queue of <see cref="DrawCall"/> (the base queue before the widget was ever drawn).</summary>
     public int FinalRenderQueue => DrawCall?.FinalRenderQueue ?? UiDrawCall.BaseRenderQueue;
 
-    // The texture and material the widget's quads use; kinds that draw override them.
+    /// <summary>Gets or sets the widget's own material, or null for its kind's plain drawing.</summary>
+    public Material? Material { get => _material; set { _material = value; MarkChanged(); } }
+
+    /// <summary>
+    /// Gets or sets the shader of <see cref="Material"/>: a widget without a material gets a material of its own with
+    /// that shader; null clears the material.
+    /// </summary>
+    public ShaderAsset? Shader
+    {
+        get => _material?.Shader;
+        set
+        {
+            if (value is null) Material = null;
+            else if (_material is null) Material = new Material(value);
+            else
+            {
+                _material.Shader = value;
+                MarkChanged();
+            }
+        }
+    }
+
+    /// <summary>Gets or sets the texture the widget draws (kinds that take none ignore a set).</summary>
+    public virtual ITexture? MainTexture { get => DrawTexture; set { } }
+
+    /// <summary>Sets the size to the pixel size of what the widget shows (nothing for kinds without one).</summary>
+    public virtual void MakePixelPerfect()
+    {
+    }
+
+    // The texture and material the widget's quads use; kinds that draw override the texture.
     internal virtual ITexture? DrawTexture => null;
 
     // The texture of quad `quad` of the last FillQuads; one texture for all of them unless a kind says otherwise.
     internal virtual ITexture? QuadTexture(int quad) => DrawTexture;
-    internal virtual Material? DrawMaterial => null;
+    internal Material? DrawMaterial => _material;
 
     // The largest number of vertices FillQuads writes.
     internal virtual int MaxVertices => 4;

@@ -79,11 +79,21 @@ public sealed class UiSprite : UiWidget
     public TextureAsset? Texture => _texture ?? _atlas?.EmbeddedTexture;
 
     /// <summary>Sets the size to the sprite's pixel size (nothing without a sprite).</summary>
-    public void MakePixelPerfect()
+    public override void MakePixelPerfect()
     {
         if (Sprite is not { } s) return;
         Width = s.Width;
         Height = s.Height;
+    }
+
+    /// <summary>Gets the atlas texture; setting a packed texture replaces <see cref="AtlasTexture"/> (a run-time texture has no sprites and is ignored).</summary>
+    public override ITexture? MainTexture
+    {
+        get => Texture;
+        set
+        {
+            if (value is null or TextureAsset) AtlasTexture = (TextureAsset?)value;
+        }
     }
 
     internal override ITexture? DrawTexture => Texture;

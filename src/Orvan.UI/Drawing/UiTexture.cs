@@ -11,13 +11,10 @@ namespace Orvan.UI;
 public sealed class UiTexture : UiWidget
 {
     [Setting] private ITexture? _texture;
-    [Setting] private Material? _material;
     [Setting] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     /// <summary>Gets or sets the texture, or null to draw the colour alone.</summary>
-    public ITexture? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
-    /// <summary>Gets or sets the material, or null for the default one.</summary>
-    public Material? Material { get => _material; set { _material = value; MarkChanged(); } }
+    public override ITexture? MainTexture { get => _texture; set { _texture = value; MarkChanged(); } }
     /// <summary>Gets or sets the window of texture coordinates: x, y (bottom-left) and width, height, in 0..1.</summary>
     public Vector4 UvRect { get => _uvRect; set { _uvRect = value; MarkChanged(); } }
 
@@ -28,7 +25,7 @@ public sealed class UiTexture : UiWidget
     public Action<UiTexture, UiDrawCall>? OnDrawn { get; set; }
 
     /// <summary>Sets the size to the texture's pixel size (nothing without a texture).</summary>
-    public void MakePixelPerfect()
+    public override void MakePixelPerfect()
     {
         if (_texture is null) return;
         Width = _texture.Width;
@@ -36,7 +33,6 @@ public sealed class UiTexture : UiWidget
     }
 
     internal override ITexture? DrawTexture => _texture;
-    internal override Material? DrawMaterial => _material;
 
     internal override int FillQuads(Span<UiVertex> into)
     {
