@@ -71,8 +71,9 @@ public sealed class RenderSink
         Span<QuadVertex> p = stackalloc QuadVertex[4];
         if (!ToTarget(a, out p[0], out float za) || !ToTarget(b, out p[1], out float zb) || !ToTarget(c, out p[2], out float zc)) return;
         if (AllBeyond(za, zb, zc, zc)) return;
+        if (!FrontFacing(p[0].Position, p[1].Position, p[2].Position)) (p[1], p[2]) = (p[2], p[1]);
         p[3] = p[2];
-        Put(p, FrontFacing(p[0].Position, p[1].Position, p[2].Position));
+        Put(p, front: true);
     }
 
     private void EnsureBegun()
