@@ -29,8 +29,6 @@ public abstract class Renderer : Component
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     /// <summary>Gets the layer cameras cull by (the object's).</summary>
     public int Layer => Owner.Layer;
-    /// <summary>Gets whether the renderer is drawn: enabled, alive and on an active object.</summary>
-    public bool IsVisible => IsActiveAndEnabled;
 
     // ---- Materials ----
     /// <summary>Gets or sets the first slot's material (the instance once one was made); setting it makes it a shared one.</summary>
