@@ -85,9 +85,9 @@ public sealed class DrawListTests : IDisposable
         var camera = MakeCamera("Main Camera", -1);
         MakeRenderer("late", 3000, order: 2);
         MakeRenderer("first", 3000, order: -1);
-        MakeRenderer("tie-a", 3000, order: 1);
+        var reenabled = MakeRenderer("tie-a", 3000, order: 1);
         MakeRenderer("tie-b", 3000, order: 1);
-        var reenabled = MakeRenderer("tie-c", 3000, order: 1);
+        MakeRenderer("tie-c", 3000, order: 1);
         reenabled.Enabled = false;
         reenabled.Enabled = true; // still drawn in creation order, not enable order
         MakeRenderer("opaque", 2000, order: 99);
