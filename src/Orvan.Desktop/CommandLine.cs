@@ -23,7 +23,7 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
     public string? PackagePath { get; init; }
-    /// <summary>Gets the scene to run (--scene): the shell's start-up scene, or the UI gallery.</summary>
+    /// <summary>Gets the scene to run (--scene): the shell's start-up scene, the UI gallery or the world gallery.</summary>
     public string Scene { get; init; } = "startup";
     /// <summary>Gets whether to skip the embedded sample server of a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
@@ -63,8 +63,10 @@ public sealed record LaunchOptions
                                         Android device before it starts.
           --no-dev-server               Without --server, use the endpoints of orvan.settings.json instead
                                         of packing the sample content and serving it in-process.
-          --scene startup|ui-gallery    The scene to run (default: startup, the shell); ui-gallery shows the UI
-                                        toolkit's widget kinds at fixed places.
+          --scene startup|ui-gallery|world-gallery
+                                        The scene to run (default: startup, the shell); ui-gallery shows the UI
+                                        toolkit's widget kinds at fixed places, world-gallery the engine's
+                                        camera and renderers.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.
 
@@ -112,8 +114,8 @@ public sealed record LaunchOptions
                 case "--scene":
                 {
                     string scene = TakeValue(args, ref i, name, inlineValue);
-                    if (scene is not ("startup" or "ui-gallery"))
-                        throw new LaunchOptionsException("--scene", $"--scene must be startup or ui-gallery, got '{scene}'.");
+                    if (scene is not ("startup" or "ui-gallery" or "world-gallery"))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery or world-gallery, got '{scene}'.");
                     options = options with { Scene = scene };
                     break;
                 }

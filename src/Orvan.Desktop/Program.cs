@@ -110,7 +110,8 @@ public static class Program
         // Templates from archives may name the UI toolkit's components before any UI exists.
         Orvan.UI.UiToolkit.RegisterComponents();
         Stage.Register(UiGallery.Name, UiGallery.Build);
-        Stage.Load(options.Scene == UiGallery.Name ? UiGallery.Name : StartupScene.Name);
+        Stage.Register(WorldGallery.Name, WorldGallery.Build);
+        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name ? options.Scene : StartupScene.Name);
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
         {
             start.UpdateFinished += () =>

@@ -12,6 +12,9 @@ public static class ComponentTypes
     // Type → the first name it was registered under; guarded by _gate.
     private static readonly Dictionary<Type, string> _names = new();
 
+    // Runs after the field initialisers above.
+    static ComponentTypes() => EngineComponents.RegisterAll();
+
     // ---- Registering ----
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (default: the type's short name).</summary>
     public static void Register<T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
@@ -70,5 +73,6 @@ public static class ComponentTypes
             _byName.Clear();
             _names.Clear();
         }
+        EngineComponents.RegisterAll();
     }
 }

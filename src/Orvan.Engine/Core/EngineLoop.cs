@@ -20,7 +20,8 @@ public sealed record EngineOptions
 /// <item>tasks resumed: next frame, time waits, polled waits;</item>
 /// <item>after-frame updates (OnAfterFrame);</item>
 /// <item>UI rebuild (<see cref="UiLateUpdate"/>);</item>
-/// <item>drawing: clear, cameras (<see cref="DrawCameras"/>), then the overlay (OnOverlay);</item>
+/// <item>drawing: clear, the cameras' draw lists (<see cref="Camera.All"/> by depth), the <see cref="DrawCameras"/>
+///   listeners, then the overlay (OnOverlay);</item>
 /// <item>end-of-frame tasks (the frame target is complete here);</item>
 /// <item>deferred destroys, then a pending scene load;</item>
 /// <item>present to the window.</item>
@@ -64,7 +65,7 @@ public static class EngineLoop
     internal static bool ListensToUiInput(Action handler) => UiInput?.GetInvocationList().Contains(handler) ?? false;
     /// <summary>Raised in phase 9 so UI panels rebuild their batches.</summary>
     public static event Action? UiLateUpdate;
-    /// <summary>Raised in phase 10 inside the frame target, after the clear and before the overlay.</summary>
+    /// <summary>Raised in phase 10 inside the frame target, after the cameras' draw lists and before the overlay.</summary>
     public static event Action? DrawCameras;
 
     // ---- Life ----
@@ -185,6 +186,7 @@ public static class EngineLoop
 
             // 10. Draw the cameras into the frame target, then the overlay.
             backend.BeginFrame(ClearColor);
+            CameraDrawing.DrawAll(backend);
             Raise(DrawCameras);
             RunPhase(World.OverlayList, static c => c.CallOverlay());
             backend.EndFrame();
@@ -359,5 +361,10 @@ public static class EngineLoop
         PackCache.ResetForTests();
         AtomicFile.ResetForTests();
         BoxCollider2D.ResetForTests();
+        Camera.ResetForTests();
+        Renderer.ResetForTests();
+        DrawList.ResetForTests();
+        QualityLevel.ResetForTests();
+        RenderSettings.ResetForTests();
     }
 }
