@@ -225,4 +225,43 @@ public sealed class DrawEffectTests
         Assert.Equal(0, bed.Backend.RenderTargetPasses);
         Assert.Same(target, Assert.Single(bed.Backend.ReleasedTextures));
     }
+
+    // ---- One sorted list with effect renderers ----
+
+    [Fact]
+    public void Ui_calls_and_effect_renderers_draw_in_one_order_by_render_queue_through_the_camera_that_sees_them()
+    {
+        using var bed = Bed();
+        const int uiLayer = 5;
+        var camera = new SceneObject("UI Camera", bed.RootObject) { LocalPosition = new Vector3(0, 0, -5) }.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.Owner.AddComponent<UiCamera>();
+        Assert.True(camera.PixelUnits);
+        camera.ClearKind = CameraClear.DepthOnly;
+        camera.Near = -10;
+        camera.Far = 10;
+        camera.CullingMask = 1 << uiLayer;
+        bed.RootObject.SetLayerRecursively(uiLayer);
+        var panel = bed.Panel("p", bed.RootObject, 0);
+        var textures = Enumerable.Range(0, 3).Select(i => (ITexture)TestTextures.Png("t" + i, 4, 4)).ToArray();
+        for (int i = 0; i < 3; i++) Quad("w" + i, panel.Owner, new Vector2(i * 30, 0), textures[i], depth: i).Owner.Layer = uiLayer;
+        var hidden = bed.Panel("hidden", bed.RootObject, 1);
+        hidden.Owner.Layer = 0;
+        Quad("unseen", hidden.Owner, Vector2.Zero, textures[0]);
+        // An effect placed right after the second widget's batch: the base's final render queue + 1.
+        var effect = new SceneObject("spark", panel.Owner) { Layer = uiLayer }.AddComponent<SpriteRenderer>();
+        effect.Texture = TestTextures.Png("spark", 2, 2);
+        effect.Size = new Vector2(8, 8);
+        var sparkMaterial = new Material(ShaderLibrary.Find(ShaderLibrary.Particle));
+        effect.SharedMaterial = sparkMaterial;
+
+        EngineLoop.RunFrame();
+        sparkMaterial.RenderQueue = panel.DrawCalls[1].FinalRenderQueue;
+        EngineLoop.RunFrame();
+
+        var order = bed.Backend.Draws.Select(d => d.Texture).ToList();
+        Assert.Equal(new[] { textures[0], textures[1], effect.Texture, textures[2] }, order);
+        Assert.Equal(4, bed.Backend.Draws.Count);
+    }
 }

@@ -17,8 +17,8 @@ public readonly record struct DrawItem
     public ITexture? Texture { get; init; }
     /// <summary>Gets the material the quads draw with, or null for plain quads.</summary>
     public Material? Material { get; init; }
-    /// <summary>Gets the scissor rectangle the quads are clipped to, or null.</summary>
-    public ScissorRect? Scissor { get; init; }
+    /// <summary>Gets the region the quads are clipped to (with soft edges), or null.</summary>
+    public ClipRegion? Clip { get; init; }
     /// <summary>Gets the first vertex of the item's quads in the list's vertex buffer.</summary>
     public int VertexStart { get; init; }
     /// <summary>Gets the number of vertices (four per quad; zero for a callback).</summary>
@@ -69,7 +69,7 @@ public sealed class DrawList
     /// bottom-right, top-right), copied into the list. Extra vertices beyond a multiple of four are dropped.
     /// </summary>
     public void AddQuads(int queue, int order, ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices,
-        ScissorRect? scissor = null, object? source = null)
+        ClipRegion? clip = null, object? source = null)
     {
         int count = vertices.Length - vertices.Length % 4;
         if (count == 0) return;
@@ -77,7 +77,7 @@ public sealed class DrawList
         vertices[..count].CopyTo(_vertices.AsSpan(start));
         _items.Add(new DrawItem
         {
-            Queue = queue, Order = order, Texture = texture, Material = material, Scissor = scissor, Source = source,
+            Queue = queue, Order = order, Texture = texture, Material = material, Clip = clip, Source = source,
             VertexStart = start, VertexCount = count, Sequence = _items.Count,
         });
     }
@@ -144,7 +144,7 @@ public sealed class DrawList
         {
             var last = _items[^1];
             if (last.Draw is null && ReferenceEquals(last.Source, source) && last.Queue == queue && last.Order == order &&
-                ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Scissor is null &&
+                ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip is null &&
                 last.VertexStart + last.VertexCount == start)
             {
                 _items[^1] = last with { VertexCount = last.VertexCount + count };
@@ -167,7 +167,7 @@ public sealed class DrawList
             try
             {
                 if (item.Draw is { } draw) draw();
-                else backend.DrawQuads(item.Texture, item.Material, _vertices.AsSpan(item.VertexStart, item.VertexCount), item.Scissor);
+                else backend.DrawQuads(item.Texture, item.Material, _vertices.AsSpan(item.VertexStart, item.VertexCount), item.Clip);
             }
             catch (Exception e)
             {

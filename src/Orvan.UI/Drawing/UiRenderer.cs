@@ -4,24 +4,62 @@ using Orvan.Engine;
 namespace Orvan.UI;
 
 /// <summary>
-/// Draws every panel's draw calls, in panel order, during the engine's camera phase: world positions become target
-/// pixels, texture coordinates are turned to the backend's top-down convention, and a clipping panel's rectangle (and
-/// softness) becomes the draw's clip region. Panels below a <see cref="UiCamera"/> with a target texture are drawn
-/// into that texture first, so screen panels showing it see this frame's picture; every other panel goes to the screen.
-/// Right before a call of a widget with <see cref="UiWidget.Rendering"/> handlers is sent, the handlers run.
+/// Puts every panel's draw calls into the draw list of each engine camera whose culling mask sees the panel's layer
+/// (the screen list when no camera is on), at the calls' render queues, so effect renderers sort among them: world
+/// positions become target pixels, texture coordinates are turned to the backend's top-down convention, and a
+/// clipping panel's rectangle (and softness) becomes the draw's clip region. Panels below a <see cref="UiCamera"/>
+/// with a target texture are drawn into that texture first, once a frame, so screen panels showing it see this
+/// frame's picture. A call of a widget with <see cref="UiWidget.Rendering"/> handlers runs them right before it is
+/// drawn, on its own copy of the material.
 /// </summary>
 public static class UiRenderer
 {
     private static QuadVertex[] _buffer = new QuadVertex[256];
 
-    /// <summary>Gets the number of draw calls sent in the last frame.</summary>
+    /// <summary>Gets the number of draw calls sent or listed in the last frame.</summary>
     public static int LastFrameDrawCalls { get; private set; }
 
-    internal static void Draw()
+    private static int _targetsDrawnInFrame = -1;
+    private static int _countedFrame = -1;
+
+    // Runs once per draw list the engine collects this frame: the screen list without cameras, else each camera's.
+    internal static void Collect(DrawList list)
     {
         var backend = EngineLoop.Backend;
-        LastFrameDrawCalls = 0;
         if (backend is null) return;
+        if (_countedFrame != Clock.FrameCount)
+        {
+            _countedFrame = Clock.FrameCount;
+            LastFrameDrawCalls = 0;
+        }
+        // Render textures first, once a frame, so a screen widget showing one sees this frame's picture.
+        bool anyTargets = false;
+        if (_targetsDrawnInFrame != Clock.FrameCount)
+        {
+            _targetsDrawnInFrame = Clock.FrameCount;
+            anyTargets = DrawTargets(backend);
+        }
+        else anyTargets = HasTargetCameras();
+        var screen = TargetMap.Screen;
+        var all = UiPanel.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var panel = all[i];
+            if (anyTargets && TargetCamera(panel) is not null) continue;
+            if (list.Camera is { } camera && !camera.SeesLayer(panel.Owner.Layer)) continue;
+            AddPanel(list, panel, screen, backend);
+        }
+    }
+
+    private static bool HasTargetCameras()
+    {
+        foreach (var camera in UiCamera.All)
+            if (camera.TargetTexture is not null) return true;
+        return false;
+    }
+
+    private static bool DrawTargets(IEngineBackend backend)
+    {
         bool anyTargets = false;
         var cameras = UiCamera.All;
         for (int c = 0; c < cameras.Count; c++)
@@ -44,10 +82,7 @@ public static class UiRenderer
                 backend.EndRenderTarget();
             }
         }
-        var screen = TargetMap.Screen;
-        var all = UiPanel.All;
-        for (int i = 0; i < all.Count; i++)
-            if (!anyTargets || TargetCamera(all[i]) is null) DrawPanel(backend, all[i], screen);
+        return anyTargets;
     }
 
     // The nearest camera with a target texture at or above the panel's object: its panels never reach the screen,
@@ -59,28 +94,58 @@ public static class UiRenderer
         return null;
     }
 
-    private static void DrawPanel(IEngineBackend backend, UiPanel panel, TargetMap map)
+    // Screen panels join the camera's sorted list at their calls' render queues, so effects can sit between them.
+    private static void AddPanel(DrawList list, UiPanel panel, TargetMap map, IEngineBackend backend)
     {
         if (!panel.IsActiveAndEnabled) return;
         foreach (var call in panel.DrawCalls)
         {
-            var vertices = call.Vertices;
-            if (vertices.Count < 4) continue;
-            if (_buffer.Length < vertices.Count) _buffer = new QuadVertex[Math.Max(vertices.Count, _buffer.Length * 2)];
-            // Ours go bottom-left, top-left, top-right, bottom-right; the backend wants top-left, bottom-left,
-            // bottom-right, top-right (its front faces).
-            for (int q = 0; q + 3 < vertices.Count; q += 4)
+            if (call.RenderingWidget is not null && call.DrawMaterial() is not null)
             {
-                _buffer[q] = map.ToTarget(vertices[q + 1]);
-                _buffer[q + 1] = map.ToTarget(vertices[q]);
-                _buffer[q + 2] = map.ToTarget(vertices[q + 3]);
-                _buffer[q + 3] = map.ToTarget(vertices[q + 2]);
+                // Handlers run right before their own draw, when the sorted list reaches it.
+                var c = call;
+                list.Add(call.FinalRenderQueue, 0, () => DrawCall(backend, c, map), call);
+                LastFrameDrawCalls++;
+                continue;
             }
-            var material = call.DrawMaterial();
-            if (call.RenderingWidget is { } widget && material is not null) widget.RaiseRendering(material);
-            backend.DrawQuads(call.Texture, material, _buffer.AsSpan(0, vertices.Count - vertices.Count % 4), map.Clip(call.ClipRect, call.ClipSoftness));
+            if (Convert(call, map) is not { } count) continue;
+            list.AddQuads(call.FinalRenderQueue, 0, call.Texture, call.DrawMaterial(), _buffer.AsSpan(0, count), map.Clip(call.ClipRect, call.ClipSoftness), call);
             LastFrameDrawCalls++;
         }
+    }
+
+    private static void DrawPanel(IEngineBackend backend, UiPanel panel, TargetMap map)
+    {
+        if (!panel.IsActiveAndEnabled) return;
+        foreach (var call in panel.DrawCalls)
+            if (DrawCall(backend, call, map)) LastFrameDrawCalls++;
+    }
+
+    private static bool DrawCall(IEngineBackend backend, UiDrawCall call, TargetMap map)
+    {
+        if (Convert(call, map) is not { } count) return false;
+        var material = call.DrawMaterial();
+        if (call.RenderingWidget is { } widget && material is not null) widget.RaiseRendering(material);
+        backend.DrawQuads(call.Texture, material, _buffer.AsSpan(0, count), map.Clip(call.ClipRect, call.ClipSoftness));
+        return true;
+    }
+
+    // Fills the buffer with the call's quads in target pixels; null when it has none.
+    private static int? Convert(UiDrawCall call, TargetMap map)
+    {
+        var vertices = call.Vertices;
+        if (vertices.Count < 4) return null;
+        if (_buffer.Length < vertices.Count) _buffer = new QuadVertex[Math.Max(vertices.Count, _buffer.Length * 2)];
+        // Ours go bottom-left, top-left, top-right, bottom-right; the backend wants top-left, bottom-left,
+        // bottom-right, top-right (its front faces).
+        for (int q = 0; q + 3 < vertices.Count; q += 4)
+        {
+            _buffer[q] = map.ToTarget(vertices[q + 1]);
+            _buffer[q + 1] = map.ToTarget(vertices[q]);
+            _buffer[q + 2] = map.ToTarget(vertices[q + 3]);
+            _buffer[q + 3] = map.ToTarget(vertices[q + 2]);
+        }
+        return vertices.Count - vertices.Count % 4;
     }
 
     // World space (y up) to target pixels (top-left origin, y down): x + OffsetX, OffsetY − y.

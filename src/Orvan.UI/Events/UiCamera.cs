@@ -125,7 +125,13 @@ public sealed class UiCamera : Component
     // The flip is its own inverse.
     private static Vector2 FromTopLeft(Vector2 p) => new(p.X, ScreenInfo.Height - p.Y);
 
-    protected override void OnCreate() => Cameras.Add(this);
+    protected override void OnCreate()
+    {
+        Cameras.Add(this);
+        // An engine camera on the same object draws the UI's world space, which is in pixels: effects placed among
+        // the widgets must land where the widgets are.
+        if (Owner.Get<Camera>() is { } camera) camera.PixelUnits = true;
+    }
     protected override void OnEnabled() => _enabledCount++;
     protected override void OnDisabled() => _enabledCount--;
     protected override void OnDestroyed() => Cameras.Remove(this);

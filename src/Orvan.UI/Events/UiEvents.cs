@@ -53,7 +53,7 @@ public static class UiEvents
 {
     private static readonly Action ProcessHandler = Process;
     private static readonly Action LateUpdateHandler = UiPanel.LateUpdateAll;
-    private static readonly Action DrawHandler = UiRenderer.Draw;
+    private static readonly Action<DrawList> DrawHandler = UiRenderer.Collect;
     private static readonly Dictionary<int, UiTouch> Touches = new();
     private static UiTouch? _mouse;
 
@@ -135,7 +135,7 @@ public static class UiEvents
         {
             EngineLoop.UiInput += ProcessHandler;
             EngineLoop.UiLateUpdate += LateUpdateHandler;
-            EngineLoop.DrawCameras += DrawHandler;
+            DrawList.Collecting += DrawHandler;
         }
     }
 
