@@ -10,7 +10,9 @@ namespace Orvan.Desktop;
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a
 /// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
 /// 250 units right of the centre a white square whose shader tints it magenta, and 200 units below the centre a
-/// yellow label "HELLO" (DejaVu Sans from the system fonts, when installed). The window tests sample these places.
+/// yellow label "HELLO" (DejaVu Sans from the system fonts, when installed), and at (-230, 560) a cyan underlined
+/// "Quiz" set on the second frame, so its glyphs reach the page texture through a partial upload. The window tests
+/// sample these places.
 /// </summary>
 public static class UiGallery
 {
@@ -52,6 +54,39 @@ public static class UiGallery
             label.Alignment = UiTextAlignment.Center;
             label.Color = new ColorF(1, 1, 0);
             label.Text = "HELLO";
+            UnderlinedLabel(plain.Owner, label.Face);
+        }
+    }
+
+    // ---- Underlined label ----
+    /// <summary>The underlined label's centre in UI units, its size, and its font size.</summary>
+    public static readonly Vector2 UnderlinedAt = new(-230, 560);
+    public const int UnderlinedWidth = 200, UnderlinedHeight = 60, UnderlinedFontSize = 40;
+
+    private static void UnderlinedLabel(SceneObject parent, Orvan.UI.Text.UiFontFace face)
+    {
+        var obj = new SceneObject("Underlined", parent) { LocalPosition = new Vector3(UnderlinedAt, 0) };
+        var label = obj.AddComponent<UiLabel>();
+        label.Face = face;
+        label.FontSize = UnderlinedFontSize;
+        label.Width = UnderlinedWidth;
+        label.Height = UnderlinedHeight;
+        label.Color = new ColorF(0, 1, 1);
+        obj.AddComponent<SecondFrameText>().Set(label, "[u]Quiz[/u]");
+    }
+
+    // Sets a label's text on the second frame, after the first frame uploaded the glyph page.
+    private sealed class SecondFrameText : Component
+    {
+        private UiLabel? _label;
+        private string _text = "";
+        private int _frames;
+
+        public void Set(UiLabel label, string text) => (_label, _text) = (label, text);
+
+        protected override void OnFrame()
+        {
+            if (++_frames == 2 && _label is not null) _label.Text = _text;
         }
     }
 
