@@ -11,7 +11,7 @@ namespace Orvan.Bench;
 /// One headless frame of a busy screen: 2,000 sprites of one atlas (a third of them nine-sliced) and 200 labels of
 /// mixed Chinese and English text (when the test fonts are installed) in 10 panels, half of them clipping. Measures
 /// the UI rebuild (draw calls, batching, clipping, glyph layout) and event pass without drawing. Also the cost of a
-/// glyph's first use next to a cached one.
+/// glyph's first use next to a cached one, and the layout of the 200 labels again (same text, and a new text each time).
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -64,6 +64,8 @@ public class UiFrameBenchmarks
                     label.Overflow = UiOverflow.ClampContent;
                     label.Depth = 300 + i;
                     label.Text = i % 2 == 0 ? $"[ffcc00]玩家{i}[-]：今天的活动奖励已经发放，请查收邮件" : $"Player {i}: [b]quest complete[/b], rewards sent";
+                    _labels.Add(label);
+                    _texts.Add((label.Text, label.Text.Replace("0", "1").Replace("2", "3") + "!"));
                 }
             }
         }
@@ -72,6 +74,10 @@ public class UiFrameBenchmarks
     }
 
     private UiFontFace? _glyphFace;
+    private readonly List<UiLabel> _labels = [];
+    // Each label's text and another of about the same length, for layouts of a new text.
+    private readonly List<(string A, string B)> _texts = [];
+    private bool _textB;
     private int _nextCodepoint = 0x4E00;
 
     // The Chinese face of the test fonts (it has Latin too), or null when it is not installed.
@@ -97,6 +103,25 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void Frame() => EngineLoop.RunFrame();
+
+    /// <summary>The 200 labels laid out again with the text they have (the rectangle or a setting changed).</summary>
+    [Benchmark]
+    public void LabelRelayout()
+    {
+        foreach (var label in _labels) label.ProcessText();
+    }
+
+    /// <summary>The 200 labels laid out with a new text each (a counter or a chat line changed).</summary>
+    [Benchmark]
+    public void LabelNewText()
+    {
+        _textB = !_textB;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            _labels[i].Text = _textB ? _texts[i].B : _texts[i].A;
+            _labels[i].ProcessText();
+        }
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -59,8 +59,8 @@ public sealed partial class UiLabel
             }
             if (HasBars(first, g))
             {
-                // Bars take the page of the glyphs before them; a line of spaces takes the newest page.
-                if (page < 0) page = cache.NewestPage();
+                // Bars take the page of the glyphs before them; a line of spaces (or one after a flush) the newest page.
+                if (page < 0 || page >= cache.Pages.Count) page = cache.NewestPage();
                 var (uTop, uBottom, sTop, sBottom) = BarRows(size, baseline);
                 n = Bars(into, n, first, g, UiTextStyle.Underline, left, uTop, uBottom, page, alpha, m);
                 n = Bars(into, n, first, g, UiTextStyle.Strike, left, sTop, sBottom, page, alpha, m);
