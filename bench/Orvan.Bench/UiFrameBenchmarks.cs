@@ -9,7 +9,8 @@ namespace Orvan.Bench;
 
 /// <summary>
 /// One headless frame of the heavy screen (<see cref="HeavyScreen"/>). Measures the UI rebuild (draw calls, batching,
-/// clipping, glyph layout) and event pass without drawing. Also the cost of a glyph's first use next to a cached one.
+/// clipping, glyph layout) and event pass without drawing. Also the cost of a glyph's first use next to a cached one,
+/// and the layout of the 200 labels again (same text, and a new text each time).
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -24,11 +25,21 @@ public class UiFrameBenchmarks
         UiToolkit.ResetForTests();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
-        _glyphFace = HeavyScreen.Build(Atlas(), StaticWidgets).Face;
+        var screen = HeavyScreen.Build(Atlas(), StaticWidgets);
+        foreach (var label in screen.Labels)
+        {
+            _labels.Add(label);
+            _texts.Add((label.Text, label.Text.Replace("0", "1").Replace("2", "3") + "!"));
+        }
         EngineLoop.RunFrame();
+        _glyphFace = screen.Face;
     }
 
     private UiFontFace? _glyphFace;
+    private readonly List<UiLabel> _labels = [];
+    // Each label's text and another of about the same length, for layouts of a new text.
+    private readonly List<(string A, string B)> _texts = [];
+    private bool _textB;
     private int _nextCodepoint = 0x4E00;
 
     /// <summary>A glyph already in the cache.</summary>
@@ -50,6 +61,25 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void Frame() => EngineLoop.RunFrame();
+
+    /// <summary>The 200 labels laid out again with the text they have (the rectangle or a setting changed).</summary>
+    [Benchmark]
+    public void LabelRelayout()
+    {
+        foreach (var label in _labels) label.ProcessText();
+    }
+
+    /// <summary>The 200 labels laid out with a new text each (a counter or a chat line changed).</summary>
+    [Benchmark]
+    public void LabelNewText()
+    {
+        _textB = !_textB;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            _labels[i].Text = _textB ? _texts[i].B : _texts[i].A;
+            _labels[i].ProcessText();
+        }
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -11,10 +11,11 @@ namespace Orvan.Desktop;
 /// 200 × 200 panel at the centre, a green square 400 units above it, a blue and white checker texture 400 below, and
 /// 250 units right of the centre a white square whose shader tints it magenta, 400 above that a white square the
 /// built-in clipping shader cuts to its left half in cyan, and 200 units below the centre a yellow label "HELLO"
-/// (DejaVu Sans from the system fonts, when installed). The left column (x −250) holds the drawing effects: a
-/// soft-clipped white block at y 400, a render texture at y 0, two squares tinted per draw through one shared
-/// material at y −400 (and −130 beside it), and 250 right, 400 below the centre a screen capture of the checker. The
-/// window tests sample these places.
+/// (DejaVu Sans from the system fonts, when installed), and at (-230, 560) a cyan underlined "Quiz" set on the second
+/// frame, so its glyphs reach the page texture through a partial upload. The left column (x −250) holds the drawing
+/// effects: a soft-clipped white block at y 400, a render texture at y 0, two squares tinted per draw through one
+/// shared material at y −400 (and −130 beside it), and 250 right, 400 below the centre a screen capture of the
+/// checker. The window tests sample these places.
 /// </summary>
 public static class UiGallery
 {
@@ -63,12 +64,45 @@ public static class UiGallery
             label.Alignment = UiTextAlignment.Center;
             label.Color = new ColorF(1, 1, 0);
             label.Text = "HELLO";
+            UnderlinedLabel(plain.Owner, label.Face);
         }
 
         SoftClipBlock(root);
         RenderTextureBlock(root, plain.Owner);
         PerDrawTintBlock(plain.Owner);
         CaptureBlock(plain.Owner);
+    }
+
+    // ---- Underlined label ----
+    /// <summary>The underlined label's centre in UI units, its size, and its font size.</summary>
+    public static readonly Vector2 UnderlinedAt = new(-230, 560);
+    public const int UnderlinedWidth = 200, UnderlinedHeight = 60, UnderlinedFontSize = 40;
+
+    private static void UnderlinedLabel(SceneObject parent, Orvan.UI.Text.UiFontFace face)
+    {
+        var obj = new SceneObject("Underlined", parent) { LocalPosition = new Vector3(UnderlinedAt, 0) };
+        var label = obj.AddComponent<UiLabel>();
+        label.Face = face;
+        label.FontSize = UnderlinedFontSize;
+        label.Width = UnderlinedWidth;
+        label.Height = UnderlinedHeight;
+        label.Color = new ColorF(0, 1, 1);
+        obj.AddComponent<SecondFrameText>().Set(label, "[u]Quiz[/u]");
+    }
+
+    // Sets a label's text on the second frame, after the first frame uploaded the glyph page.
+    private sealed class SecondFrameText : Component
+    {
+        private UiLabel? _label;
+        private string _text = "";
+        private int _frames;
+
+        public void Set(UiLabel label, string text) => (_label, _text) = (label, text);
+
+        protected override void OnFrame()
+        {
+            if (++_frames == 2 && _label is not null) _label.Text = _text;
+        }
     }
 
     // A 300 × 200 white block in a 200 × 100 soft clip at (−250, 400): it fades over 40 units at the left and right edges

@@ -52,6 +52,8 @@ public sealed class RaylibBackend : IEngineBackend
     private Shader? _softClip;                  // the default shader with a soft clip fade; compiled on first use
     private bool _softClipTried;                // _softClip was compiled (or failed) once
     private int _softClipRectLoc, _softClipSoftnessLoc;
+    // Rows of a changed area gathered for a partial upload; grows to the largest area seen.
+    private byte[] _uploadScratch = [];
 
     // ---- Identity ----
     /// <summary>Gets "raylib".</summary>
@@ -478,15 +480,36 @@ public sealed class RaylibBackend : IEngineBackend
                 RL.SetTextureFilter(texture, TextureFilter.Bilinear);
                 known = (texture, pixels.Version);
                 _pixelTextures[pixels] = known;
+                // The whole texture went up with it.
+                pixels.TakeChangedArea();
             }
         }
         if (known.Version != pixels.Version)
         {
-            fixed (byte* data = pixels.Pixels) RL.UpdateTexture(known.Texture, data);
+            Upload(known.Texture, pixels, pixels.TakeChangedArea());
             known = (known.Texture, pixels.Version);
             _pixelTextures[pixels] = known;
         }
         return known.Texture;
+    }
+
+    // Uploads only the changed area (a new glyph is a few hundred bytes of a 2 MB page); the whole texture when the
+    // area covers it or is unknown (taken by someone else after the version moved).
+    private unsafe void Upload(Texture2D texture, PixelTexture pixels, PixelArea area)
+    {
+        if (area.IsEmpty || (area.Width == pixels.Width && area.Height == pixels.Height))
+        {
+            fixed (byte* data = pixels.Pixels) RL.UpdateTexture(texture, data);
+            return;
+        }
+        // glTexSubImage2D reads tightly packed rows, so the area's rows are gathered first.
+        int bpp = pixels.BytesPerPixel, row = area.Width * bpp, stride = pixels.Width * bpp;
+        if (_uploadScratch.Length < row * area.Height) _uploadScratch = new byte[Math.Max(row * area.Height, 2 * _uploadScratch.Length)];
+        var source = pixels.Pixels;
+        for (int y = 0; y < area.Height; y++)
+            source.Slice((area.Y + y) * stride + area.X * bpp, row).CopyTo(_uploadScratch.AsSpan(y * row, row));
+        fixed (byte* data = _uploadScratch)
+            RL.UpdateTextureRec(texture, new Rectangle(area.X, area.Y, area.Width, area.Height), data);
     }
 
     private Texture2D? GpuTexture(TextureAsset asset)

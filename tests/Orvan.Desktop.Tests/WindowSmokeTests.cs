@@ -160,6 +160,44 @@ public sealed class WindowSmokeTests : IDisposable
         return [ToByte(clear.R), ToByte(clear.G), ToByte(clear.B)];
     }
 
+    [Fact]
+    public void Ui_gallery_underlines_a_word_whose_glyphs_came_in_a_later_frame()
+    {
+        string shot = Path.Combine(_tmp, "underlined.png");
+
+        var run = RunShell("--device", "desktop", "--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
+
+        AssertCleanRun(run);
+        using var image = PngImage.Load(shot);
+        // The label's rectangle on the 750 × 1334 screen (y down), from its centre in UI units (y up).
+        int left = 375 + (int)Orvan.Desktop.UiGallery.UnderlinedAt.X - Orvan.Desktop.UiGallery.UnderlinedWidth / 2;
+        int top = 667 - (int)Orvan.Desktop.UiGallery.UnderlinedAt.Y - Orvan.Desktop.UiGallery.UnderlinedHeight / 2;
+        int right = left + Orvan.Desktop.UiGallery.UnderlinedWidth, bottom = top + Orvan.Desktop.UiGallery.UnderlinedHeight;
+        static bool Cyan(Color c) => c.R < 60 && c.G > 200 && c.B > 200;
+        // The bar: rows crossed by one unbroken cyan stretch wider than any letter ("Quiz" at 40 px is about 90 wide).
+        var barRows = new List<int>();
+        int ink = 0, outside = 0;
+        for (int y = top - 30; y < bottom + 30; y++)
+        {
+            int stretch = 0, longest = 0;
+            for (int x = left - 30; x < right + 30; x++)
+            {
+                bool cyan = Cyan(image.ColorAt(x, y));
+                stretch = cyan ? stretch + 1 : 0;
+                longest = Math.Max(longest, stretch);
+                if (!cyan) continue;
+                if (x < left || x >= right || y < top || y >= bottom) outside++;
+                else ink++;
+            }
+            if (longest >= 70) barRows.Add(y);
+        }
+        Assert.True(barRows.Count is >= 1 and <= 4, $"expected an underline 1 to 4 rows thick, found rows [{string.Join(", ", barRows)}]");
+        Assert.True(barRows[0] > top + Orvan.Desktop.UiGallery.UnderlinedFontSize * 3 / 4, $"the underline (row {barRows[0]}) is not below the baseline of a label whose top is row {top}");
+        // The glyphs above it went up in a partial upload of the page after the first frame.
+        Assert.True(ink > 400, $"only {ink} cyan pixels in the label: the glyphs set on the second frame did not reach the texture");
+        Assert.Equal(0, outside);
+    }
+
     private static void AssertPixel(PngImage image, int x, int y, int r, int g, int b)
     {
         Color c = image.ColorAt(x, y);

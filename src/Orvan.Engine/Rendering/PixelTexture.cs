@@ -22,7 +22,8 @@ public enum PixelFormat
 
 /// <summary>
 /// A texture whose pixels the program writes (glyph pages, screen captures), without mipmaps. <see cref="Version"/>
-/// grows with every change, so the backend uploads it again only when it changed.
+/// grows with every change, so the backend uploads it again only when it changed; <see cref="ChangedArea"/> is the
+/// union of the areas changed since the backend last took it (<see cref="TakeChangedArea"/>), so it uploads only that part.
 /// </summary>
 public sealed class PixelTexture : ITexture
 {
@@ -49,6 +50,8 @@ public sealed class PixelTexture : ITexture
     public ReadOnlySpan<byte> Pixels => _pixels;
     /// <summary>Gets a counter that grows with every change.</summary>
     public int Version { get; private set; }
+    /// <summary>Gets the union of the areas changed since the last <see cref="TakeChangedArea"/>; empty when none.</summary>
+    public PixelArea ChangedArea { get; private set; }
 
     /// <summary>Replaces every pixel with <paramref name="pixels"/> (exactly width × height × bytes per pixel).</summary>
     public void SetPixels(ReadOnlySpan<byte> pixels)
@@ -56,20 +59,39 @@ public sealed class PixelTexture : ITexture
         if (pixels.Length != _pixels.Length)
             throw new ArgumentException($"Expected {_pixels.Length} bytes for {Width} x {Height} {Format}, got {pixels.Length}.", nameof(pixels));
         pixels.CopyTo(_pixels);
-        Version++;
+        MarkChanged();
     }
 
     /// <summary>Gives direct access for a writer that then calls <see cref="MarkChanged"/>.</summary>
     public Span<byte> Edit() => _pixels;
 
-    /// <summary>Marks the pixels changed after an <see cref="Edit"/>.</summary>
-    public void MarkChanged() => Version++;
+    /// <summary>Marks every pixel changed after an <see cref="Edit"/>.</summary>
+    public void MarkChanged() => MarkChanged(0, 0, Width, Height);
+
+    /// <summary>Marks an area changed after an <see cref="Edit"/>, in pixels; it is clipped to the texture, and one outside it changes nothing.</summary>
+    public void MarkChanged(int x, int y, int width, int height)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        // In long: a hostile width near int.MaxValue must not wrap round into a small area.
+        int x1 = (int)Math.Min(Width, (long)x + Math.Max(0, width)), y1 = (int)Math.Min(Height, (long)y + Math.Max(0, height));
+        if (x1 <= x0 || y1 <= y0) return;
+        ChangedArea = ChangedArea.Union(new PixelArea(x0, y0, x1 - x0, y1 - y0));
+        Version++;
+    }
+
+    /// <summary>Gets the changed area and starts a new one (the backend calls it when it uploads); <see cref="Version"/> is kept.</summary>
+    public PixelArea TakeChangedArea()
+    {
+        var area = ChangedArea;
+        ChangedArea = default;
+        return area;
+    }
 
     /// <summary>
     /// Marks the pixels changed after an <see cref="Edit"/> or a <see cref="FrameCapture.ReadPixels"/>, so the backend
     /// uploads them before the next draw that samples the texture.
     /// </summary>
-    public void Apply() => Version++;
+    public void Apply() => MarkChanged();
 
     /// <summary>Gets the bytes per pixel of <paramref name="format"/>.</summary>
     public static int BytesPer(PixelFormat format) => format switch

@@ -21,7 +21,15 @@ public sealed class GlyphAtlasPage
         _pixels = new byte[size * size];
         Version = version;
         DirtyRect = new PixelRect(0, 0, size, size);
+        // A block of full coverage, so bars (underline, strike) draw from the same texture as the glyphs beside them.
+        bool placed = TryPlace(SolidSize, SolidSize, out int x, out int y);
+        System.Diagnostics.Debug.Assert(placed, "An empty page has room for the solid block.");
+        for (int row = 0; row < SolidSize; row++) _pixels.AsSpan((y + row) * size + x, SolidSize).Fill(255);
+        SolidRect = new PixelRect(x, y, SolidSize, SolidSize);
     }
+
+    // Side of the solid block: sampled at its centre, bilinear filtering reads only full texels.
+    private const int SolidSize = 4;
 
     /// <summary>Gets the page's index in <see cref="GlyphCache.Pages"/>.</summary>
     public int Index { get; }
@@ -40,6 +48,9 @@ public sealed class GlyphAtlasPage
 
     /// <summary>Gets the union of the areas written since the page was made or <see cref="MarkUploaded"/> was last called; empty when clean.</summary>
     public PixelRect DirtyRect { get; private set; }
+
+    /// <summary>Gets a block of full coverage in the page (not a glyph), for solid quads that batch with the glyphs.</summary>
+    public PixelRect SolidRect { get; }
 
     /// <summary>Gets the number of glyph bitmaps in the page.</summary>
     public int GlyphCount { get; private set; }
@@ -64,6 +75,15 @@ public sealed class GlyphAtlasPage
                 destination[d++] = a;
             }
         }
+    }
+
+    /// <summary>Copies a rectangle of the page as gray-alpha pairs to the same place in a gray-alpha image of the page's size.</summary>
+    internal void CopyAsGrayAlphaInPlace(PixelRect rect, Span<byte> image)
+    {
+        System.Diagnostics.Debug.Assert(rect.X >= 0 && rect.Y >= 0 && rect.Right <= Width && rect.Bottom <= Height, "The rectangle lies in the page.");
+        System.Diagnostics.Debug.Assert(image.Length == 2 * Width * Height, "The image is of the page's size.");
+        for (int y = rect.Y; y < rect.Bottom; y++)
+            CopyAsGrayAlpha(new PixelRect(rect.X, y, rect.Width, 1), image.Slice(2 * (y * Width + rect.X), 2 * rect.Width));
     }
 
     /// <summary>Finds room for a bitmap of a size in pixels, or returns false when the page is full for it.</summary>

@@ -82,6 +82,13 @@ public sealed class GlyphCache
         return entry;
     }
 
+    /// <summary>Gets the index of the newest page, making the first page when there is none (for its solid block).</summary>
+    public int NewestPage()
+    {
+        if (_pages.Count == 0) _pages.Add(new GlyphAtlasPage(0, PageSize, Padding, ++_version));
+        return _pages.Count - 1;
+    }
+
     /// <summary>Drops every page and entry; <see cref="Generation"/> grows and the pages' next versions are new.</summary>
     public void Clear()
     {

@@ -17,30 +17,94 @@ public static class TextWrapper
     /// <summary>Wraps text at a pixel size into lines at most a width in pixels wide (float.PositiveInfinity: only line breaks).</summary>
     public static WrappedText Wrap(UiFontFace face, string text, int pixelSize, float maxWidth)
     {
+        var lines = new List<TextLine>();
+        WrapInto(face, text, pixelSize, maxWidth, 0, default, lines);
+        return new WrappedText(text, [.. lines], face.GetMetrics(pixelSize).LineHeight);
+    }
+
+    /// <summary>
+    /// Wraps text as <see cref="Wrap"/> does, into a list the caller reuses (cleared first), with <paramref name="spacing"/>
+    /// pixels between characters and <paramref name="extra"/> pixels added to the advance of the character at each UTF-16
+    /// index (empty: none). Returns the widest line's width in pixels.
+    /// </summary>
+    internal static float WrapInto(UiFontFace face, string text, int pixelSize, float maxWidth, float spacing, ReadOnlySpan<float> extra, List<TextLine> lines)
+    {
         ArgumentNullException.ThrowIfNull(face);
         ArgumentNullException.ThrowIfNull(text);
         if (!(maxWidth > 0))
             throw new ArgumentOutOfRangeException(nameof(maxWidth), maxWidth, "The width must be greater than 0 pixels.");
         float scale = face.Scale(pixelSize);
-        var lines = new List<TextLine>();
+        lines.Clear();
+        var pen = new Pen(face, scale, spacing, extra);
         int lineStart = 0;
         while (lineStart < text.Length)
-            lineStart = NextLine(face, text, lineStart, maxWidth / scale + Slack / scale, scale, lines);
+            lineStart = NextLine(ref pen, text, lineStart, maxWidth / scale + Slack / scale, scale, lines);
         // A final line break opens an empty last line, as in an editor.
         if (text.Length > 0 && text[^1] == '\n') lines.Add(new TextLine(text.Length, 0, 0));
-        return new WrappedText(text, [.. lines], face.GetMetrics(pixelSize).LineHeight);
+        float widest = 0;
+        foreach (var line in lines) widest = Math.Max(widest, line.Width);
+        return widest;
+    }
+
+    /// <summary>
+    /// How the pen moves over a line, in font units; the wrapper and the label's placement share it, so what is measured
+    /// is what is drawn. A character's step is its lead (the spacing when it is not the line's first, and the kerning with
+    /// the glyph before) and its body (its advance and extra). Marks take no spacing or extra, and characters without a
+    /// glyph (controls) take nothing.
+    /// </summary>
+    internal ref struct Pen
+    {
+        private readonly UiFontFace _face;
+        private readonly double _spacing;
+        private readonly double _unitsPerPixel;
+        private readonly ReadOnlySpan<float> _extra;
+        private int _previousGlyph;
+        private bool _started;
+
+        public Pen(UiFontFace face, float scale, float spacing, ReadOnlySpan<float> extra)
+        {
+            _face = face;
+            _unitsPerPixel = 1.0 / scale;
+            _spacing = spacing * _unitsPerPixel;
+            _extra = extra;
+            _previousGlyph = -1;
+        }
+
+        /// <summary>Starts a new line: no spacing before its first character, no kerning across the break.</summary>
+        public void NewLine()
+        {
+            _previousGlyph = -1;
+            _started = false;
+        }
+
+        /// <summary>Steps over the character <paramref name="c"/> at UTF-16 index <paramref name="index"/>; Glyph is -1 when it takes nothing.</summary>
+        public (double Lead, double Body, int Glyph) Step(int c, int index)
+        {
+            int glyph = _face.GlyphFor(c);
+            if (glyph < 0) return (0, 0, -1);
+            double lead = _previousGlyph >= 0 ? _face.KerningUnits(_previousGlyph, glyph) : 0;
+            double body = _face.AdvanceUnits(glyph);
+            if (!IsMark(c))
+            {
+                if (_started) lead += _spacing;
+                if ((uint)index < (uint)_extra.Length) body += _extra[index] * _unitsPerPixel;
+            }
+            _previousGlyph = glyph;
+            _started = true;
+            return (lead, body, glyph);
+        }
     }
 
     /// <summary>Lays out one line from an index, adds it, and returns where the next line starts.</summary>
-    private static int NextLine(UiFontFace face, string text, int start, float maxUnits, float scale, List<TextLine> lines)
+    private static int NextLine(ref Pen step, string text, int start, double maxUnits, float scale, List<TextLine> lines)
     {
-        long pen = 0;           // Font units from the line's start to the pen, hanging spaces included.
-        long ink = 0;           // Font units up to the end of the last non-space character.
+        step.NewLine();
+        double pen = 0;         // Font units from the line's start to the pen, hanging spaces included.
+        double ink = 0;         // Font units up to the end of the last non-space character.
         bool hasInk = false;    // Whether a non-space character is on the line, so a break leaves progress behind.
-        int previousGlyph = -1;
         int previousRune = -1;
         int breakEnd = -1;      // End index of the line if it breaks at the last opportunity, or -1.
-        long breakInk = 0;      // Ink width of the line at that opportunity.
+        double breakInk = 0;    // Ink width of the line at that opportunity.
         int breakResume = -1;   // Where the next line starts if it breaks there (after hanging spaces).
         int i = start;
         while (i < text.Length)
@@ -49,11 +113,11 @@ public static class TextWrapper
             int c = rune.Value;
             if (c == '\n' || (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n'))
             {
-                lines.Add(new TextLine(start, i - start, ink * scale));
+                lines.Add(new TextLine(start, i - start, (float)(ink * scale)));
                 return i + (c == '\r' ? 2 : 1);
             }
-            int glyph = face.GlyphFor(c);
-            long advance = face.AdvanceUnits(glyph) + (previousGlyph >= 0 && glyph >= 0 ? face.KerningUnits(previousGlyph, glyph) : 0);
+            var (lead, body, _) = step.Step(c, i);
+            double advance = lead + body;
             if (IsSpace(c))
             {
                 if (hasInk && !IsSpace(previousRune)) (breakEnd, breakInk) = (i, ink);
@@ -68,27 +132,26 @@ public static class TextWrapper
                 {
                     if (breakEnd > start)
                     {
-                        lines.Add(new TextLine(start, breakEnd - start, breakInk * scale));
+                        lines.Add(new TextLine(start, breakEnd - start, (float)(breakInk * scale)));
                         return breakResume;
                     }
-                    lines.Add(new TextLine(start, i - start, ink * scale));
+                    lines.Add(new TextLine(start, i - start, (float)(ink * scale)));
                     return i;
                 }
                 pen += advance;
                 ink = pen;
                 hasInk = true;
             }
-            if (glyph >= 0) previousGlyph = glyph;
             previousRune = c;
             i += used;
         }
-        lines.Add(new TextLine(start, text.Length - start, ink * scale));
+        lines.Add(new TextLine(start, text.Length - start, (float)(ink * scale)));
         return text.Length;
     }
 
     private static bool IsSpace(int c) => c is ' ' or '\t' or 0x3000;
 
-    private static bool IsMark(int c) =>
+    internal static bool IsMark(int c) =>
         Rune.IsValid(c) && Rune.GetUnicodeCategory(new Rune(c)) is UnicodeCategory.NonSpacingMark
             or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 

@@ -4,8 +4,9 @@ using Orvan.UI.Text;
 namespace Orvan.UI;
 
 /// <summary>
-/// The glyph cache every label draws from, and its pages as textures: a page's pixels are copied into its texture
-/// (white, coverage as alpha) when the page changed since the last copy. Main thread only.
+/// The glyph cache every label draws from, and its pages as textures: a page's changed pixels are copied into its
+/// texture (white, coverage as alpha) and marked as its changed area when the page changed since the last copy.
+/// Main thread only.
 /// </summary>
 public static class UiGlyphPages
 {
@@ -27,8 +28,14 @@ public static class UiGlyphPages
         }
         if (version != page.Version)
         {
-            page.CopyAsGrayAlpha(new PixelRect(0, 0, page.Width, page.Height), texture.Edit());
-            texture.MarkChanged();
+            // A new texture takes the whole page; after that only what changed since the last copy, so the backend
+            // uploads a glyph's rectangle rather than the page.
+            var changed = version < 0 ? new PixelRect(0, 0, page.Width, page.Height) : page.DirtyRect;
+            if (!changed.IsEmpty)
+            {
+                page.CopyAsGrayAlphaInPlace(changed, texture.Edit());
+                texture.MarkChanged(changed.X, changed.Y, changed.Width, changed.Height);
+            }
             page.MarkUploaded();
             version = page.Version;
         }

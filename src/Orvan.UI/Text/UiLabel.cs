@@ -26,12 +26,30 @@ public enum UiTextAlignment
     Right,
 }
 
+/// <summary>How a label changes its text before laying it out.</summary>
+public enum UiTextModifier
+{
+    /// <summary>The text is laid out as it is.</summary>
+    None,
+    /// <summary>The plain text (markup already taken out) in capitals.</summary>
+    ToUpper,
+    /// <summary>The plain text (markup already taken out) in small letters.</summary>
+    ToLower,
+    /// <summary><see cref="UiLabel.Modifier"/> rewrites the raw text, markup included.</summary>
+    Custom,
+}
+
 /// <summary>
-/// A widget that lays out text in its rectangle: a font face and size, markup for colour and style, wrapping and an
-/// overflow mode, with the printed size and processed text (line breaks inserted) for callers. Drawing the glyphs
-/// comes with the text renderer; the layout here runs headless.
+/// A widget that lays out text in its rectangle: a font face and size, markup for colour and style, spacing, wrapping
+/// and an overflow mode, with the printed size, the processed text (line breaks inserted) and where each character
+/// ended up for callers. It draws one quad per glyph from the shared glyph cache; the layout runs headless.
 /// </summary>
-public sealed class UiLabel : UiWidget
+/// <remarks>
+/// A layout runs when a result is read or the label is drawn after a setting, the text or the rectangle's size
+/// changed: <see cref="ProcessStarted"/>, the modifier, markup, wrapping and placing, then <see cref="ProcessFinished"/>.
+/// Text or settings changed from inside the hooks are laid out the next time.
+/// </remarks>
+public sealed partial class UiLabel : UiWidget
 {
     [Setting] private string _text = "";
     [Setting] private int _fontSize = 20;
@@ -39,46 +57,92 @@ public sealed class UiLabel : UiWidget
     [Setting] private UiTextAlignment _alignment = UiTextAlignment.Left;
     [Setting] private bool _supportEncoding = true;
     [Setting] private int _maxLineCount;
+    [Setting] private UiTextModifier _modifierKind;
+    [Setting] private int _spacingX;
+    [Setting] private int _spacingY;
     [Setting] private UiFontFace? _face;
+    private Func<string, string>? _modifier;
     private bool _dirty = true;
-    private string _processed = "";
-    // The hooked text without markup, and the processed text's lines, as the last layout made them.
+    // The rectangle's size the last layout fitted; a new size lays the text out again.
+    private int _laidWidth = -1, _laidHeight = -1;
+    // Set while a layout runs, so a hook that reads a result does not start another.
+    private bool _processing;
+    private readonly UiTextLayout _layout = new();
+    // A second layout for CalculatePrintedSize, so measuring other text leaves the label's own results alone.
+    private UiTextLayout? _measure;
+    // The hooked text without markup (the index of character queries), its runs, and what they were made from, so a
+    // layout of unchanged text makes no new strings.
     private string _plain = "";
-    private string[] _lines = [];
-    private List<UiTextRun> _runs = new();
-    private Vector2 _printedSize;
-    private int _finalFontSize;
-    // The page texture of each quad of the last FillQuads.
-    private readonly List<ITexture> _quadTextures = new();
+    private readonly List<UiTextRun> _runs = [];
+    private string? _strippedFrom;
+    private bool _strippedWithMarkup;
+    private UiTextModifier _strippedCase;
+    private readonly StringBuilder _stripBuffer = new();
+    private readonly List<ColorF> _colorStack = [];
+    // The stripped text, then the same case-changed, side by side.
+    private char[] _caseBuffer = [];
 
     // ---- Settings ----
     /// <summary>Gets or sets the text, with markup when <see cref="SupportEncoding"/> is on.</summary>
-    public string Text { get => _text; set { if (_text == (value ?? "")) return; _text = value ?? ""; Invalidate(); } }
+    public string Text { get => _text; set => Change(ref _text, value ?? ""); }
     /// <summary>Gets or sets the font face.</summary>
-    public UiFontFace? Face { get => _face; set { _face = value; Invalidate(); } }
+    public UiFontFace? Face { get => _face; set { if (!ReferenceEquals(_face, value)) { _face = value; Invalidate(); } } }
     /// <summary>Gets or sets the font size in pixels (UI units) the label starts from.</summary>
-    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); Invalidate(); } }
+    public int FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(1, value)); }
     /// <summary>Gets or sets the overflow mode.</summary>
-    public UiOverflow Overflow { get => _overflow; set { _overflow = value; Invalidate(); } }
+    public UiOverflow Overflow { get => _overflow; set => Change(ref _overflow, value); }
     /// <summary>Gets or sets the line alignment.</summary>
-    public UiTextAlignment Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
+    public UiTextAlignment Alignment { get => _alignment; set => Change(ref _alignment, value); }
     /// <summary>Gets or sets whether markup is read (off: brackets are text).</summary>
-    public bool SupportEncoding { get => _supportEncoding; set { _supportEncoding = value; Invalidate(); } }
+    public bool SupportEncoding { get => _supportEncoding; set => Change(ref _supportEncoding, value); }
     /// <summary>Gets or sets the most lines shown (0: no limit).</summary>
-    public int MaxLineCount { get => _maxLineCount; set { _maxLineCount = Math.Max(0, value); Invalidate(); } }
+    public int MaxLineCount { get => _maxLineCount; set => Change(ref _maxLineCount, Math.Max(0, value)); }
+    /// <summary>Gets or sets the UI units added between characters of a line, at <see cref="FontSize"/> (they shrink with the text).</summary>
+    public int SpacingX { get => _spacingX; set => Change(ref _spacingX, value); }
+    /// <summary>Gets or sets the UI units added between lines, at <see cref="FontSize"/> (they shrink with the text).</summary>
+    public int SpacingY { get => _spacingY; set => Change(ref _spacingY, value); }
 
-    /// <summary>Gets or sets a hook that rewrites the text before layout (raw text in, text to lay out out).</summary>
-    public Func<string, string>? Modifier { get; set; }
+    /// <summary>Gets or sets how the text is changed before layout; <see cref="UiTextModifier.Custom"/> runs <see cref="Modifier"/>.</summary>
+    public UiTextModifier ModifierKind { get => _modifierKind; set => Change(ref _modifierKind, value); }
+
+    /// <summary>
+    /// Gets or sets a hook that rewrites the text before layout (raw text in, text to lay out out). Setting one makes
+    /// <see cref="ModifierKind"/> Custom; setting null while it is Custom makes it None.
+    /// </summary>
+    public Func<string, string>? Modifier
+    {
+        get => _modifier;
+        set
+        {
+            _modifier = value;
+            if (value is not null) _modifierKind = UiTextModifier.Custom;
+            else if (_modifierKind == UiTextModifier.Custom) _modifierKind = UiTextModifier.None;
+            Invalidate();
+        }
+    }
+
+    // ---- Hooks ----
+    /// <summary>Raised before the label processes its text (before the modifier runs).</summary>
+    public event Action? ProcessStarted;
+
+    /// <summary>Raised after the label processed its text, with <see cref="ProcessedText"/> and <see cref="PrintScale"/>.</summary>
+    public event Action<string, float>? ProcessFinished;
 
     // ---- Results ----
+    /// <summary>Gets the text character queries index: modifier applied, markup removed, before line breaking.</summary>
+    public string PlainText { get { Update(); return _plain; } }
     /// <summary>Gets the laid-out plain text: hook applied, markup removed, a line feed at every line end.</summary>
-    public string ProcessedText { get { Update(); return _processed; } }
-    /// <summary>Gets the colour and style runs over <see cref="ProcessedText"/>.</summary>
+    public string ProcessedText { get { Update(); return _layout.Processed; } }
+    /// <summary>Gets the colour and style runs over <see cref="PlainText"/>.</summary>
     public IReadOnlyList<UiTextRun> Runs { get { Update(); return _runs; } }
     /// <summary>Gets the size the processed text takes, in UI units.</summary>
-    public Vector2 PrintedSize { get { Update(); return _printedSize; } }
+    public Vector2 PrintedSize { get { Update(); return _face is null ? Vector2.Zero : _layout.PrintedSize; } }
     /// <summary>Gets the font size used after shrinking.</summary>
-    public int FinalFontSize { get { Update(); return _finalFontSize; } }
+    public int FinalFontSize { get { Update(); return _face is null ? _fontSize : _layout.FinalSize; } }
+    /// <summary>Gets the final font size over the font size: below 1 when the text shrank.</summary>
+    public float PrintScale => FinalFontSize / (float)_fontSize;
+    /// <summary>Gets the number of shown lines.</summary>
+    public int LineCount { get { Update(); return _face is null ? 0 : _layout.Lines.Count; } }
 
     /// <summary>Lays the text out again now (settings or the rectangle changed).</summary>
     public void ProcessText()
@@ -87,15 +151,20 @@ public sealed class UiLabel : UiWidget
         Update();
     }
 
-    /// <summary>Gets the size <paramref name="text"/> would print at the label's settings and width, in UI units.</summary>
+    /// <summary>
+    /// Gets the size <paramref name="text"/> (markup read as the label reads it) would print at the label's face, font
+    /// size, spacing and width, every line kept, in UI units; the same layout the label draws from.
+    /// </summary>
     public Vector2 CalculatePrintedSize(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (_face is null) return Vector2.Zero;
-        string plain = _supportEncoding ? UiMarkup.Strip(text) : text;
-        float width = _overflow == UiOverflow.ResizeFreely ? float.PositiveInfinity : Width;
-        var wrapped = TextWrapper.Wrap(_face, plain, _fontSize, width);
-        return new Vector2(wrapped.Size.Width, wrapped.Size.Height);
+        var runs = new List<UiTextRun>();
+        string plain = _supportEncoding ? UiMarkup.Strip(text, out runs) : text;
+        if (!_supportEncoding && plain.Length > 0) runs.Add(new UiTextRun(0, plain.Length, null, UiTextStyle.None));
+        _measure ??= new UiTextLayout();
+        _measure.Build(_face, ChangeCase(plain), runs, Settings(measure: true));
+        return _measure.PrintedSize;
     }
 
     /// <summary>
@@ -107,90 +176,29 @@ public sealed class UiLabel : UiWidget
         ArgumentNullException.ThrowIfNull(text);
         fitting = "";
         if (_face is null) return text.Length == 0;
-        var wrapped = TextWrapper.Wrap(_face, text, _fontSize, Width);
-        int fit = FittingLines(wrapped);
-        fitting = Join(wrapped, fit);
-        return fit == wrapped.Lines.Count;
-    }
-
-    // ---- Drawing ----
-    internal override int MaxVertices => 4 * Math.Max(1, ProcessedText.Length);
-
-    internal override ITexture? QuadTexture(int quad) => quad < _quadTextures.Count ? _quadTextures[quad] : null;
-
-    // One quad per visible glyph: lines from the top edge down, each placed by the alignment; colours from the markup
-    // runs (the label's colour tints a run unless it is marked [c]).
-    internal override int FillQuads(Span<UiVertex> into)
-    {
-        _quadTextures.Clear();
-        Update();
-        if (_face is null || _processed.Length == 0) return 0;
-        string plain = _plain;
-        var cache = UiGlyphPages.Cache;
-        int size = _finalFontSize;
-        var metrics = _face.GetMetrics(size);
-        var (x0, _, x1, y1) = LocalRect;
-        var m = Owner.LocalToWorld;
-        float alpha = DrawAlpha;
-        int n = 0, plainAt = 0, line = 0, runAt = 0;
-        float baseline = y1 - metrics.Ascent;
-        float pen = LineStart(0, x0, x1, size);
-        int previous = -1;
-        for (int i = 0; i < _processed.Length; i++)
+        var lines = new List<TextLine>();
+        int size = Math.Clamp(_fontSize, 1, UiGlyphPages.Cache.MaxPixelSize);
+        TextWrapper.WrapInto(_face, text, size, Math.Max(1, Width), _spacingX, default, lines);
+        float step = _face.GetMetrics(size).LineHeight + _spacingY;
+        int fit = lines.Count == 0 ? 0 : Math.Clamp((int)MathF.Floor((Height + _spacingY) / step + 1e-4f), 1, lines.Count);
+        if (_maxLineCount > 0) fit = Math.Min(fit, _maxLineCount);
+        var sb = new StringBuilder();
+        for (int i = 0; i < fit; i++)
         {
-            char c = _processed[i];
-            if (c == '\n')
-            {
-                // A break the wrapper made stands where the plain text had spaces, or between two characters.
-                while (plainAt < plain.Length && plain[plainAt] is ' ' or '\n') plainAt++;
-                line++;
-                baseline -= metrics.LineHeight;
-                pen = LineStart(line, x0, x1, size);
-                previous = -1;
-                continue;
-            }
-            while (plainAt < plain.Length && plain[plainAt] != c && plain[plainAt] == ' ') plainAt++;
-            int cp = c;
-            if (char.IsHighSurrogate(c) && i + 1 < _processed.Length && char.IsLowSurrogate(_processed[i + 1]))
-            {
-                cp = char.ConvertToUtf32(c, _processed[i + 1]);
-                i++;
-                plainAt++;
-            }
-            while (runAt + 1 < _runs.Count && _runs[runAt].Start + _runs[runAt].Length <= plainAt) runAt++;
-            var run = runAt < _runs.Count ? _runs[runAt] : default;
-            plainAt++;
-            if (previous >= 0) pen += _face.GetKerning(previous, cp, size);
-            var g = cache.GetGlyph(_face, size, cp);
-            if (g.HasBitmap && n + 4 <= into.Length)
-            {
-                var page = UiGlyphPages.Page(g.Page);
-                var color = run.Color is { } rc ? (run.Style.HasFlag(UiTextStyle.NoTint) ? rc : Multiply(rc, Color)) : Color;
-                color = color with { A = color.A * alpha };
-                float gx0 = pen + g.BearingX, gy1 = baseline + g.BearingY, gx1 = gx0 + g.Rect.Width, gy0 = gy1 - g.Rect.Height;
-                float u0 = g.Rect.X / (float)page.Width, u1 = (g.Rect.X + g.Rect.Width) / (float)page.Width;
-                float v1 = 1f - g.Rect.Y / (float)page.Height, v0 = 1f - (g.Rect.Y + g.Rect.Height) / (float)page.Height;
-                into[n] = new UiVertex(Vector3.Transform(new Vector3(gx0, gy0, 0), m), new Vector2(u0, v0), color);
-                into[n + 1] = new UiVertex(Vector3.Transform(new Vector3(gx0, gy1, 0), m), new Vector2(u0, v1), color);
-                into[n + 2] = new UiVertex(Vector3.Transform(new Vector3(gx1, gy1, 0), m), new Vector2(u1, v1), color);
-                into[n + 3] = new UiVertex(Vector3.Transform(new Vector3(gx1, gy0, 0), m), new Vector2(u1, v0), color);
-                _quadTextures.Add(page);
-                n += 4;
-            }
-            pen += g.Advance;
-            previous = cp;
+            if (i > 0) sb.Append('\n');
+            sb.Append(text.AsSpan(lines[i].Start, lines[i].Length).TrimEnd(" \n"));
         }
-        return n;
+        fitting = sb.ToString();
+        return fit == lines.Count;
     }
 
-    private float LineStart(int line, float x0, float x1, int size)
+    // ---- Layout ----
+    private void Change<T>(ref T field, T value)
     {
-        if (_alignment == UiTextAlignment.Left) return x0;
-        float width = line < _lines.Length ? _face!.MeasureLine(_lines[line], size).Width : 0;
-        return _alignment == UiTextAlignment.Center ? (x0 + x1 - width) / 2 : x1 - width;
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
     }
-
-    private static ColorF Multiply(ColorF a, ColorF b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private protected override void TemplateLoaded(TemplateLoadContext context) => Invalidate();
 
@@ -200,97 +208,94 @@ public sealed class UiLabel : UiWidget
         if (IsAlive) MarkChanged();
     }
 
+    private UiTextLayoutSettings Settings(bool measure) =>
+        new(_fontSize, _overflow, _alignment, Width, Height, _maxLineCount, _spacingX, _spacingY, measure);
+
     private void Update()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        string raw = Modifier is { } hook ? hook(_text) ?? "" : _text;
-        string plain;
-        if (_supportEncoding) plain = UiMarkup.Strip(raw, out _runs);
+        if (_processing || (!_dirty && Width == _laidWidth && Height == _laidHeight)) return;
+        _processing = true;
+        try
+        {
+            Hook(ProcessStarted);
+            _dirty = false;
+            Strip(Modify(_text));
+            if (_face is not null)
+            {
+                _layout.Build(_face, _plain, _runs, Settings(measure: false));
+                var (width, height) = _layout.Resized;
+                if (width is { } w) Width = w;
+                if (height is { } h) Height = h;
+            }
+            _laidWidth = Width;
+            _laidHeight = Height;
+            // Without a face nothing is laid out; the processed text is the plain text as it is.
+            string processed = _face is null ? _plain : _layout.Processed;
+            if (ProcessFinished is { } finished)
+            {
+                try { finished(processed, PrintScale); }
+                catch (Exception e) { LogHub.Exception(e); }
+            }
+        }
+        finally
+        {
+            _processing = false;
+        }
+    }
+
+    private static void Hook(Action? hook)
+    {
+        if (hook is null) return;
+        // A script's hook that fails is logged; the label carries on with its text.
+        try { hook(); }
+        catch (Exception e) { LogHub.Exception(e); }
+    }
+
+    private string Modify(string text)
+    {
+        if (_modifierKind != UiTextModifier.Custom || _modifier is null) return text;
+        try
+        {
+            return _modifier(text) ?? "";
+        }
+        catch (Exception e)
+        {
+            LogHub.Exception(e);
+            return text;
+        }
+    }
+
+    // Takes the markup out and changes the case; unchanged input keeps the last plain text and runs.
+    private void Strip(string raw)
+    {
+        if (_strippedFrom is not null && _strippedWithMarkup == _supportEncoding && _strippedCase == CaseKind && raw == _strippedFrom) return;
+        if (_supportEncoding) UiMarkup.StripInto(raw, _stripBuffer, _runs, _colorStack);
         else
         {
-            plain = raw;
-            _runs = plain.Length > 0 ? [new UiTextRun(0, plain.Length, null, UiTextStyle.None)] : [];
+            _stripBuffer.Clear().Append(raw);
+            _runs.Clear();
+            if (raw.Length > 0) _runs.Add(new UiTextRun(0, raw.Length, null, UiTextStyle.None));
         }
-        _plain = plain;
-        if (_face is null)
-        {
-            _processed = plain;
-            _lines = plain.Split('\n');
-            _printedSize = Vector2.Zero;
-            _finalFontSize = _fontSize;
-            return;
-        }
-
-        int size = _fontSize;
-        WrappedText wrapped;
-        switch (_overflow)
-        {
-            case UiOverflow.ResizeFreely:
-                wrapped = TextWrapper.Wrap(_face, plain, size, float.PositiveInfinity);
-                Width = (int)MathF.Ceiling(wrapped.Size.Width);
-                Height = (int)MathF.Ceiling(wrapped.Size.Height);
-                break;
-            case UiOverflow.ResizeHeight:
-                wrapped = TextWrapper.Wrap(_face, plain, size, Width);
-                Height = (int)MathF.Ceiling(LimitedHeight(wrapped));
-                break;
-            case UiOverflow.ShrinkContent:
-                wrapped = TextWrapper.Wrap(_face, plain, size, Width);
-                // One pixel at a time: sizes are small and each try is a cheap measurement.
-                while (size > 1 && (FittingLines(wrapped) < wrapped.Lines.Count || wrapped.Size.Width > Width))
-                {
-                    size--;
-                    wrapped = TextWrapper.Wrap(_face, plain, size, Width);
-                }
-                break;
-            default:
-                wrapped = TextWrapper.Wrap(_face, plain, size, Width);
-                break;
-        }
-        _finalFontSize = size;
-        int lines = _overflow == UiOverflow.ClampContent ? FittingLines(wrapped) : LineLimit(wrapped.Lines.Count);
-        _processed = Join(wrapped, lines);
-        if (_overflow == UiOverflow.ClampContent && lines < wrapped.Lines.Count) _processed = Ellipsize(_processed, size);
-        _lines = _processed.Split('\n');
-        var printed = TextWrapper.Wrap(_face, _processed, size, float.PositiveInfinity);
-        _printedSize = new Vector2(printed.Size.Width, _processed.Length == 0 ? 0 : printed.Size.Height);
+        int length = _stripBuffer.Length;
+        if (_caseBuffer.Length < 2 * length) _caseBuffer = new char[Math.Max(2 * length, 2 * _caseBuffer.Length)];
+        Span<char> chars = _caseBuffer.AsSpan(0, length), cased = _caseBuffer.AsSpan(length, length);
+        _stripBuffer.CopyTo(0, chars, length);
+        // Case mapping keeps the length (invariant simple mapping), so the runs still index the text.
+        if (CaseKind == UiTextModifier.ToUpper) ((ReadOnlySpan<char>)chars).ToUpperInvariant(cased);
+        else if (CaseKind == UiTextModifier.ToLower) ((ReadOnlySpan<char>)chars).ToLowerInvariant(cased);
+        else cased = chars;
+        if (!((ReadOnlySpan<char>)cased).SequenceEqual(_plain)) _plain = new string(cased);
+        _strippedFrom = raw;
+        _strippedWithMarkup = _supportEncoding;
+        _strippedCase = CaseKind;
     }
 
-    private int LineLimit(int count) => _maxLineCount > 0 ? Math.Min(count, _maxLineCount) : count;
+    private UiTextModifier CaseKind => _modifierKind is UiTextModifier.ToUpper or UiTextModifier.ToLower ? _modifierKind : UiTextModifier.None;
 
-    private float LimitedHeight(WrappedText wrapped) => LineLimit(wrapped.Lines.Count) * wrapped.LineHeight;
-
-    // Lines that fit the height (at least one when there is text) and the line limit.
-    private int FittingLines(WrappedText wrapped)
+    private string ChangeCase(string plain) => CaseKind switch
     {
-        if (wrapped.Lines.Count == 0) return 0;
-        int byHeight = wrapped.LineHeight <= 0 ? wrapped.Lines.Count : (int)MathF.Floor(Height / wrapped.LineHeight + 1e-4f);
-        return LineLimit(Math.Clamp(byHeight, 1, wrapped.Lines.Count));
-    }
-
-    private static string Join(WrappedText wrapped, int lines)
-    {
-        var sb = new StringBuilder();
-        for (int i = 0; i < lines; i++)
-        {
-            if (i > 0) sb.Append('\n');
-            sb.Append(wrapped.LineText(i).TrimEnd(' ', '\n'));
-        }
-        return sb.ToString();
-    }
-
-    // Ends the last line with "..." and takes characters off it until it fits the width.
-    private string Ellipsize(string text, int size)
-    {
-        int lastBreak = text.LastIndexOf('\n');
-        string head = lastBreak < 0 ? "" : text[..(lastBreak + 1)];
-        string last = lastBreak < 0 ? text : text[(lastBreak + 1)..];
-        while (true)
-        {
-            string candidate = last.TrimEnd() + "...";
-            if (last.Length == 0 || _face!.MeasureLine(candidate, size).Width <= Width) return head + candidate;
-            last = last[..^1];
-        }
-    }
+        UiTextModifier.ToUpper => plain.ToUpperInvariant(),
+        UiTextModifier.ToLower => plain.ToLowerInvariant(),
+        _ => plain,
+    };
 }

@@ -31,77 +31,82 @@ public static class UiMarkup
     {
         ArgumentNullException.ThrowIfNull(text);
         var plain = new StringBuilder(text.Length);
-        var found = new List<UiTextRun>();
-        runs = found;
-        var colors = new Stack<ColorF>();
-        var style = UiTextStyle.None;
-        int runStart = 0;
-        ColorF? runColor = null;
-        var runStyle = UiTextStyle.None;
-
-        void Close()
-        {
-            if (plain.Length > runStart) found.Add(new UiTextRun(runStart, plain.Length - runStart, runColor, runStyle));
-            runStart = plain.Length;
-        }
-
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (text[i] == '[' && TryTag(text, i, out int length, out var change))
-            {
-                Close();
-                switch (change)
-                {
-                    case ColorF c:
-                        colors.Push(c);
-                        break;
-                    case "pop":
-                        if (colors.Count > 0) colors.Pop();
-                        break;
-                    case (UiTextStyle s, bool on):
-                        style = on ? style | s : style & ~s;
-                        break;
-                }
-                runColor = colors.Count > 0 ? colors.Peek() : null;
-                runStyle = style;
-                i += length - 1;
-                continue;
-            }
-            plain.Append(text[i]);
-        }
-        Close();
+        runs = new List<UiTextRun>();
+        StripInto(text, plain, runs, new List<ColorF>());
         return plain.ToString();
     }
 
     /// <summary>Gets the text without its markup.</summary>
     public static string Strip(string text) => Strip(text, out _);
 
-    private static bool TryTag(string text, int at, out int length, out object? change)
+    /// <summary>Writes the plain text and its runs into buffers the caller reuses (each cleared first); <paramref name="colors"/> is scratch.</summary>
+    internal static void StripInto(string text, StringBuilder plain, List<UiTextRun> runs, List<ColorF> colors)
+    {
+        plain.Clear();
+        runs.Clear();
+        colors.Clear();
+        var style = UiTextStyle.None;
+        int runStart = 0;
+        ColorF? runColor = null;
+        var runStyle = UiTextStyle.None;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '[' && TryTag(text, i, out int length, out var tag))
+            {
+                if (plain.Length > runStart) runs.Add(new UiTextRun(runStart, plain.Length - runStart, runColor, runStyle));
+                runStart = plain.Length;
+                switch (tag.Kind)
+                {
+                    case TagKind.Push:
+                        colors.Add(tag.Color);
+                        break;
+                    case TagKind.Pop:
+                        if (colors.Count > 0) colors.RemoveAt(colors.Count - 1);
+                        break;
+                    case TagKind.Style:
+                        style = tag.On ? style | tag.Style : style & ~tag.Style;
+                        break;
+                }
+                runColor = colors.Count > 0 ? colors[^1] : null;
+                runStyle = style;
+                i += length - 1;
+                continue;
+            }
+            plain.Append(text[i]);
+        }
+        if (plain.Length > runStart) runs.Add(new UiTextRun(runStart, plain.Length - runStart, runColor, runStyle));
+    }
+
+    private enum TagKind { Push, Pop, Style }
+
+    private readonly record struct Tag(TagKind Kind, ColorF Color = default, UiTextStyle Style = UiTextStyle.None, bool On = false);
+
+    private static bool TryTag(string text, int at, out int length, out Tag tag)
     {
         length = 0;
-        change = null;
+        tag = default;
         int close = text.IndexOf(']', at + 1);
         if (close < 0 || close - at > 10) return false;
-        var tag = text.AsSpan(at + 1, close - at - 1);
+        var name = text.AsSpan(at + 1, close - at - 1);
         length = close - at + 1;
-        switch (tag)
+        switch (name)
         {
-            case "-": change = "pop"; return true;
-            case "b": change = (UiTextStyle.Bold, true); return true;
-            case "/b": change = (UiTextStyle.Bold, false); return true;
-            case "i": change = (UiTextStyle.Italic, true); return true;
-            case "/i": change = (UiTextStyle.Italic, false); return true;
-            case "u": change = (UiTextStyle.Underline, true); return true;
-            case "/u": change = (UiTextStyle.Underline, false); return true;
-            case "s": change = (UiTextStyle.Strike, true); return true;
-            case "/s": change = (UiTextStyle.Strike, false); return true;
-            case "c": change = (UiTextStyle.NoTint, true); return true;
-            case "/c": change = (UiTextStyle.NoTint, false); return true;
+            case "-": tag = new Tag(TagKind.Pop); return true;
+            case "b": tag = new Tag(TagKind.Style, Style: UiTextStyle.Bold, On: true); return true;
+            case "/b": tag = new Tag(TagKind.Style, Style: UiTextStyle.Bold); return true;
+            case "i": tag = new Tag(TagKind.Style, Style: UiTextStyle.Italic, On: true); return true;
+            case "/i": tag = new Tag(TagKind.Style, Style: UiTextStyle.Italic); return true;
+            case "u": tag = new Tag(TagKind.Style, Style: UiTextStyle.Underline, On: true); return true;
+            case "/u": tag = new Tag(TagKind.Style, Style: UiTextStyle.Underline); return true;
+            case "s": tag = new Tag(TagKind.Style, Style: UiTextStyle.Strike, On: true); return true;
+            case "/s": tag = new Tag(TagKind.Style, Style: UiTextStyle.Strike); return true;
+            case "c": tag = new Tag(TagKind.Style, Style: UiTextStyle.NoTint, On: true); return true;
+            case "/c": tag = new Tag(TagKind.Style, Style: UiTextStyle.NoTint); return true;
         }
-        if ((tag.Length == 6 || tag.Length == 8) && uint.TryParse(tag, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgba))
+        if ((name.Length == 6 || name.Length == 8) && uint.TryParse(name, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgba))
         {
-            if (tag.Length == 6) rgba = (rgba << 8) | 0xFF;
-            change = ColorF.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+            if (name.Length == 6) rgba = (rgba << 8) | 0xFF;
+            tag = new Tag(TagKind.Push, ColorF.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba));
             return true;
         }
         length = 0;

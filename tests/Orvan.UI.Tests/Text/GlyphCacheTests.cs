@@ -23,9 +23,10 @@ public sealed class GlyphCacheTests
             Assert.True(e.HasBitmap, $"U+{e.Codepoint:X4} has no bitmap.");
             Assert.True(Ink(page, e.Rect) > 0, $"U+{e.Codepoint:X4}'s rect {e.Rect} holds no ink.");
         }
-        // Outside the rects (the padding and the free space) the page stays blank.
+        // Outside the rects and the page's solid block (the padding and the free space) the page stays blank.
         var covered = new bool[page.Width * page.Height];
         foreach (var e in entries) Mark(covered, page.Width, e.Rect);
+        Mark(covered, page.Width, page.SolidRect);
         for (int i = 0; i < covered.Length; i++)
             if (!covered[i]) Assert.True(page.Pixels[i] == 0, $"Pixel ({i % page.Width}, {i / page.Width}) outside every glyph holds {page.Pixels[i]}.");
     }
