@@ -210,6 +210,40 @@ public class ZipHelpTests : IDisposable
         Assert.Throws<ZipException>(() => ZipHelp.UPZipFileByPassword(archive, PathOf("out"), password));
     }
 
+    [Fact]
+    public void A_wrong_password_that_passes_the_zipcrypto_header_check_fails_clearly_and_keeps_the_old_file()
+    {
+        string archive = PathOf("locked.zip");
+        WriteArchive(archive, "right", aes: false, ("x.txt", string.Concat(Enumerable.Repeat("hidden text ", 200))));
+        // ZipCrypto checks a password against one byte of its header: about one wrong password in 256 passes it.
+        string? lucky = null;
+        using (var zip = new ZipFile(archive))
+        {
+            for (int i = 0; i < 5000 && lucky is null; i++)
+            {
+                string guess = "wrong" + i;
+                zip.Password = guess;
+                try
+                {
+                    using var _ = zip.GetInputStream(zip[0]);
+                    lucky = guess;
+                }
+                catch (ZipException)
+                {
+                }
+            }
+        }
+        Assert.NotNull(lucky);
+        Directory.CreateDirectory(PathOf("out"));
+        File.WriteAllText(PathOf("out", "x.txt"), "the installed copy");
+
+        Assert.False(ZipHelp.UPZipFile(archive, PathOf("out"), lucky, out string errorOut));
+
+        Assert.Contains("password", errorOut, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("the installed copy", File.ReadAllText(PathOf("out", "x.txt")));
+        Assert.Single(Directory.GetFiles(PathOf("out")));
+    }
+
     // ---- Hostile entry names ----
     [Theory]
     [InlineData("../evil.txt")]

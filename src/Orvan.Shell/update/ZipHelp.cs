@@ -168,16 +168,56 @@ public static class ZipHelp
             }
             if (!entry.IsFile) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Open the entry before creating the file: a wrong password then leaves no empty file behind.
-            using var input = archive.GetInputStream(entry);
-            using var output = File.Create(path);
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                output.Write(buffer, 0, read);
-            }
+            Extract(archive, entry, path, buffer);
         }
         return true;
+    }
+
+    // An entry goes to a temporary file that replaces the target only once all of it was read and its CRC matched:
+    // ZipCrypto checks a password against one byte, so one wrong password in 256 gets past the header and fails only
+    // while inflating, which must not leave a half-written or garbage file in place of a good one.
+    private static void Extract(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string path, byte[] buffer)
+    {
+        string temp = path + ".unzip-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            var crc = new Crc32();
+            using (var input = archive.GetInputStream(entry))
+            using (var output = File.Create(temp))
+            {
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                    output.Write(buffer, 0, read);
+                }
+            }
+            // AES entries (AE-2) store no CRC; their stream checks its own authentication code.
+            if (entry.HasCrc && entry.AESKeySize == 0 && crc.Value != entry.Crc)
+                throw new ZipException($"\"{entry.Name}\": its content does not match its checksum");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            TryDelete(temp);
+            if (entry.IsCrypted && !e.Message.Contains("password", StringComparison.OrdinalIgnoreCase))
+                throw new ZipException($"\"{entry.Name}\" could not be decrypted: wrong password or damaged entry ({e.Message})", e);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     // ---- Internals ----
