@@ -59,6 +59,7 @@ public static class TextWrapper
         private readonly double _unitsPerPixel;
         private readonly ReadOnlySpan<float> _extra;
         private int _previousGlyph;
+        private UiFontFace? _previousFace;
         private bool _started;
 
         public Pen(UiFontFace face, float scale, float spacing, ReadOnlySpan<float> extra)
@@ -80,16 +81,21 @@ public static class TextWrapper
         /// <summary>Steps over the character <paramref name="c"/> at UTF-16 index <paramref name="index"/>; Glyph is -1 when it takes nothing.</summary>
         public (double Lead, double Body, int Glyph) Step(int c, int index)
         {
-            int glyph = _face.GlyphFor(c);
+            // A character the face lacks steps as in the fallback that draws it, in this face's units; no kerning
+            // across faces.
+            var face = _face.FaceFor(c);
+            int glyph = face.GlyphFor(c);
             if (glyph < 0) return (0, 0, -1);
-            double lead = _previousGlyph >= 0 ? _face.KerningUnits(_previousGlyph, glyph) : 0;
-            double body = _face.AdvanceUnits(glyph);
+            double ratio = _face.UnitsPerUnitOf(face);
+            double lead = _previousGlyph >= 0 && ReferenceEquals(_previousFace, face) ? face.KerningUnits(_previousGlyph, glyph) * ratio : 0;
+            double body = face.AdvanceUnits(glyph) * ratio;
             if (!IsMark(c))
             {
                 if (_started) lead += _spacing;
                 if ((uint)index < (uint)_extra.Length) body += _extra[index] * _unitsPerPixel;
             }
             _previousGlyph = glyph;
+            _previousFace = face;
             _started = true;
             return (lead, body, glyph);
         }

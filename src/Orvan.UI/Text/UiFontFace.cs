@@ -67,8 +67,12 @@ public sealed class UiFontFace
     /// <summary>Gets the font asset this face was made from (templates store it), or null for a face loaded from bytes or a file.</summary>
     public FontAsset? Asset { get; internal set; }
 
-    /// <summary>Gets the faces of the asset's fallback fonts, in order (empty without an asset); text layout does not consult them yet.</summary>
-    public IReadOnlyList<UiFontFace> Fallbacks { get; internal set; } = [];
+    /// <summary>
+    /// Gets or sets the faces that draw what this one lacks, tried in order (those of its asset's fallback fonts when it
+    /// came from one): measuring, wrapping and drawing take such a character from the first that maps it, at the same
+    /// pixel size on this face's baseline. Set it before labels use the face; their layouts are not redone.
+    /// </summary>
+    public IReadOnlyList<UiFontFace> Fallbacks { get; set; } = [];
 
     /// <summary>Gets the family name from the 'name' table, or "" when the font has none.</summary>
     public string FamilyName { get; }
@@ -113,26 +117,47 @@ public sealed class UiFontFace
     public float GetKerning(int left, int right, int pixelSize) =>
         KerningUnits(GlyphFor(left), GlyphFor(right)) * Scale(pixelSize);
 
-    /// <summary>Measures one line of text (line breaks are not followed) at a pixel size: pen advance and kerning in pixels, and the line height.</summary>
+    /// <summary>Measures one line of text (line breaks are not followed) at a pixel size: pen advance and kerning in pixels (characters this face lacks measured in the fallback that has them), and the line height.</summary>
     public TextSize MeasureLine(ReadOnlySpan<char> text, int pixelSize)
     {
         float scale = Scale(pixelSize);
-        long units = 0;
+        double units = 0;
         int previous = -1;
+        UiFontFace? previousFace = null;
         while (!text.IsEmpty)
         {
             Rune.DecodeFromUtf16(text, out Rune rune, out int used);
             text = text[used..];
-            int glyph = GlyphFor(rune.Value);
+            var face = FaceFor(rune.Value);
+            int glyph = face.GlyphFor(rune.Value);
             if (glyph < 0) continue;
-            if (previous >= 0) units += KerningUnits(previous, glyph);
-            units += AdvanceUnits(glyph);
+            double ratio = UnitsPerUnitOf(face);
+            if (previous >= 0 && ReferenceEquals(previousFace, face)) units += face.KerningUnits(previous, glyph) * ratio;
+            units += face.AdvanceUnits(glyph) * ratio;
             previous = glyph;
+            previousFace = face;
         }
-        return new TextSize(units * scale, GetMetrics(pixelSize).LineHeight);
+        return new TextSize((float)(units * scale), GetMetrics(pixelSize).LineHeight);
     }
 
     // ---- Internal lookups shared with the glyph cache and the wrapper ----
+    /// <summary>
+    /// Gets the face that draws a codepoint: this one when it maps it (or it is a control character), else the first
+    /// fallback that maps it, else this one (which draws its replacement).
+    /// </summary>
+    internal UiFontFace FaceFor(int codepoint)
+    {
+        var fallbacks = Fallbacks;
+        if (fallbacks.Count == 0 || IsControl(codepoint) || _cmap.GlyphIndex(codepoint) != 0) return this;
+        for (int i = 0; i < fallbacks.Count; i++)
+            if (fallbacks[i].HasGlyph(codepoint)) return fallbacks[i];
+        return this;
+    }
+
+    /// <summary>Gets how many of this face's font units one unit of <paramref name="other"/> is at the same pixel size.</summary>
+    internal double UnitsPerUnitOf(UiFontFace other) =>
+        ReferenceEquals(other, this) ? 1.0 : (double)(_ascender - _descender) / (other._ascender - other._descender);
+
 
     /// <summary>Gets the pixels-per-font-unit scale of a pixel size, after checking the size.</summary>
     internal float Scale(int pixelSize)

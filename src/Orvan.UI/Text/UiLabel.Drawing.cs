@@ -49,7 +49,7 @@ public sealed partial class UiLabel
                 var glyph = glyphs[g];
                 var color = RunColor(glyph.Run, out var style);
                 if (color.A <= 0) continue;
-                var entry = cache.GetGlyph(_face, size, glyph.Codepoint);
+                var entry = cache.GetGlyph(_face.FaceFor(glyph.Codepoint), size, glyph.Codepoint);
                 if (!entry.HasBitmap) continue;
                 color = color with { A = color.A * alpha };
                 float shear = (style & UiTextStyle.Italic) != 0 ? ItalicShear : 0;

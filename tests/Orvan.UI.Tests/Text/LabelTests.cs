@@ -171,4 +171,38 @@ public sealed class LabelTests
         var page = (PixelTexture)call.Texture!;
         Assert.Contains(page.Pixels.ToArray().Where((_, i) => i % 2 == 1), a => a > 200);
     }
+
+    // ---- Fallback faces ----
+    [Theory]
+    [InlineData("สวัสดีครับ")]
+    [InlineData("Hi สวัสดี, ok")]
+    public void Characters_the_face_lacks_are_measured_and_drawn_from_its_fallback(string text)
+    {
+        using var bed = new UiTestBed();
+        // A face of its own: the shared test faces must not gain fallbacks.
+        var latin = UiFont.LoadFile(TestFonts.DejaVuSansPath).Faces[0];
+        var thai = TestFonts.Loma;
+        Assert.False(latin.HasGlyph('ส'));
+        var without = Label(bed, latin, text, 2000, 100, UiOverflow.ShrinkContent, size: 30);
+        float replaced = without.PrintedSize.X;
+
+        latin.Fallbacks = [thai];
+        var label = Label(bed, latin, text, 2000, 100, UiOverflow.ShrinkContent, size: 30);
+        label.Owner.SetParent(bed.Panel("p", bed.RootObject, 0).Owner);
+        label.ParentChanged();
+        EngineLoop.RunFrame();
+        Assert.NotEmpty(label.Panel!.DrawCalls);
+
+        // Each run in the face that has it: the Latin part in DejaVu, the Thai part in Loma.
+        float expected = 0;
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(text, "([\\u0E00-\\u0E7F]+)"))
+            if (part.Length > 0) expected += (latin.HasGlyph(part[0]) ? latin : thai).MeasureLine(part, 30).Width;
+        Assert.Equal(expected, label.PrintedSize.X, 0);
+        Assert.NotEqual(replaced, label.PrintedSize.X, 0);
+        // The drawn glyphs came from the fallback: asking for them now rasterises nothing new.
+        int rasterised = UiGlyphPages.Cache.RasterizedCount;
+        foreach (char c in text)
+            if (!latin.HasGlyph(c) && thai.HasGlyph(c)) Assert.False(UiGlyphPages.Cache.GetGlyph(thai, 30, c).IsReplacement);
+        Assert.Equal(rasterised, UiGlyphPages.Cache.RasterizedCount);
+    }
 }
