@@ -67,7 +67,8 @@ public sealed partial class SceneObject
     /// <summary>Gets the first <typeparamref name="T"/> on this object (when asked) or its nearest ancestor.</summary>
     public T? GetInParents<T>(bool includeSelf = true) where T : class
     {
-        foreach (var o in Ancestors(includeSelf))
+        // A plain walk: UI code asks this per widget per rebuild, and an iterator would be garbage each time.
+        for (var o = includeSelf ? this : Parent; o is not null; o = o.Parent)
             if (o.Get<T>() is { } t) return t;
         return null;
     }

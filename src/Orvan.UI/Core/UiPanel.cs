@@ -27,6 +27,7 @@ public sealed class UiPanel : UiRect
     private readonly List<UiDrawCall> _drawCalls = new();
     // Draw calls of earlier rebuilds, reused so a rebuild every frame allocates nothing once warm.
     private readonly List<UiDrawCall> _spareCalls = new();
+    private int _spareNext;         // the next spare call to reuse in this rebuild
     private UiVertex[] _scratch = new UiVertex[64];
     [Setting] private int _depth;
     [Setting] private UiClipping _clipping;
@@ -211,48 +212,54 @@ public sealed class UiPanel : UiRect
     // outside the clip rectangle adds nothing.
     internal void Rebuild()
     {
-        _spareCalls.AddRange(_drawCalls);
+        // Calls are reused in the order of the last rebuild, so the call in each place keeps a vertex buffer of about
+        // the size that place needs (the sprites' big call stays big) instead of regrowing one every frame.
+        _spareCalls.InsertRange(0, _drawCalls);
+        _spareNext = 0;
         _drawCalls.Clear();
-        var clip = ClipRect;
-        var softness = WorldClipSoftness;
-        var widgets = Widgets;
-        for (int i = 0; i < widgets.Count; i++)
+        try
         {
-            var w = widgets[i];
-            w.DrawCall = null;
-            if (!w.IsActiveAndEnabled || w.Width == 0 || w.Height == 0) continue;
-            if (w.MaxVertices > _scratch.Length) _scratch = new UiVertex[Math.Max(w.MaxVertices, _scratch.Length * 2)];
-            var quads = _scratch.AsSpan();
-            int n = w.FillQuads(quads);
-            if (n == 0 || clip.Intersect(Bounds(quads[..n])).IsEmpty) continue;
-            UiDrawCall? call = null;
-            var material = w.DrawMaterial;
-            var own = material is not null && w.HasRenderingHandlers ? w : null;
-            // Quads go into the open draw call while they share its texture and material (a label's glyphs may span pages).
-            for (int q = 0; q * 4 < n; q++)
+            var clip = ClipRect;
+            var softness = WorldClipSoftness;
+            var widgets = Widgets;
+            for (int i = 0; i < widgets.Count; i++)
             {
-                var texture = w.QuadTexture(q);
-                call = LastDrawCall;
-                if (call is null || !call.Accepts(texture, material, own))
+                var w = widgets[i];
+                w.DrawCall = null;
+                if (!w.IsActiveAndEnabled || w.Width == 0 || w.Height == 0) continue;
+                if (w.MaxVertices > _scratch.Length) _scratch = new UiVertex[Math.Max(w.MaxVertices, _scratch.Length * 2)];
+                var quads = _scratch.AsSpan();
+                int n = w.FillQuads(quads);
+                if (n == 0 || clip.Intersect(Bounds(quads[..n])).IsEmpty) continue;
+                UiDrawCall? call = null;
+                var material = w.DrawMaterial;
+                var own = material is not null && w.HasRenderingHandlers ? w : null;
+                // Quads go into the open draw call while they share its texture and material (a label's glyphs may span pages).
+                for (int q = 0; q * 4 < n; q++)
                 {
-                    call = NextCall();
-                    call.Reset(texture, material, clip, softness, own);
-                    _drawCalls.Add(call);
+                    var texture = w.QuadTexture(q);
+                    call = LastDrawCall;
+                    if (call is null || !call.Accepts(texture, material, own))
+                    {
+                        call = NextCall();
+                        call.Reset(texture, material, clip, softness, own);
+                        _drawCalls.Add(call);
+                    }
+                    call.Add(w, quads.Slice(q * 4, 4));
                 }
-                call.Add(w, quads.Slice(q * 4, 4));
+                w.DrawCall = call;
+                w.Drawn(call!);
             }
-            w.DrawCall = call;
-            w.Drawn(call!);
+        }
+        finally
+        {
+            // The reused calls leave the spares even when a widget's callback threw, so no call is in both lists.
+            _spareCalls.RemoveRange(0, _spareNext);
+            _spareNext = 0;
         }
     }
 
-    private UiDrawCall NextCall()
-    {
-        if (_spareCalls.Count == 0) return new UiDrawCall(this);
-        var call = _spareCalls[^1];
-        _spareCalls.RemoveAt(_spareCalls.Count - 1);
-        return call;
-    }
+    private UiDrawCall NextCall() => _spareNext < _spareCalls.Count ? _spareCalls[_spareNext++] : new UiDrawCall(this);
 
     private static WorldRect Bounds(ReadOnlySpan<UiVertex> vertices)
     {

@@ -98,8 +98,11 @@ public static class UiRenderer
     private static void AddPanel(DrawList list, UiPanel panel, TargetMap map, IEngineBackend backend)
     {
         if (!panel.IsActiveAndEnabled) return;
-        foreach (var call in panel.DrawCalls)
+        // By index: a boxed enumerator per panel per camera would be garbage every frame.
+        var calls = panel.DrawCalls;
+        for (int i = 0; i < calls.Count; i++)
         {
+            var call = calls[i];
             if (call.RenderingWidget is not null && call.DrawMaterial() is not null)
             {
                 // Handlers run right before their own draw, when the sorted list reaches it.
@@ -117,8 +120,9 @@ public static class UiRenderer
     private static void DrawPanel(IEngineBackend backend, UiPanel panel, TargetMap map)
     {
         if (!panel.IsActiveAndEnabled) return;
-        foreach (var call in panel.DrawCalls)
-            if (DrawCall(backend, call, map)) LastFrameDrawCalls++;
+        var calls = panel.DrawCalls;
+        for (int i = 0; i < calls.Count; i++)
+            if (DrawCall(backend, calls[i], map)) LastFrameDrawCalls++;
     }
 
     private static bool DrawCall(IEngineBackend backend, UiDrawCall call, TargetMap map)
