@@ -13,7 +13,7 @@ public static class UiGlyphPages
     private static readonly List<(PixelTexture Texture, int Version)> Textures = new();
 
     /// <summary>Gets the shared glyph cache.</summary>
-    public static GlyphCache Cache { get; private set; } = new();
+    public static GlyphCache Cache { get; private set; } = NewCache();
 
     /// <summary>Gets the texture of page <paramref name="index"/>, brought up to date.</summary>
     public static PixelTexture Page(int index)
@@ -43,9 +43,13 @@ public static class UiGlyphPages
         return texture;
     }
 
+    // 2048-pixel pages hold about 6,000 glyphs at chat sizes, so a screen of mixed Chinese text stays on one page and
+    // its labels batch; four of them bound the cache at 16 MB of coverage.
+    private static GlyphCache NewCache() => new(pageSize: 2048, maxPages: 4);
+
     internal static void ResetForTests()
     {
-        Cache = new GlyphCache();
+        Cache = NewCache();
         Textures.Clear();
     }
 }
