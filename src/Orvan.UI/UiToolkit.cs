@@ -51,6 +51,7 @@ public static class UiToolkit
         UiCamera.ResetForTests();
         UiEvents.ResetForTests();
         UiGlyphPages.ResetForTests();
+        UiRenderer.ResetForTests();
         RegisterComponents();
     }
 }

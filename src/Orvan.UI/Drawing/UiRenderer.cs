@@ -51,6 +51,14 @@ public static class UiRenderer
         }
     }
 
+    // Frame numbers start again after an engine reset.
+    internal static void ResetForTests()
+    {
+        _targetsDrawnInFrame = -1;
+        _countedFrame = -1;
+        LastFrameDrawCalls = 0;
+    }
+
     private static bool HasTargetCameras()
     {
         foreach (var camera in UiCamera.All)
