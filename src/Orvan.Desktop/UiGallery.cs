@@ -12,7 +12,8 @@ namespace Orvan.Desktop;
 /// 250 units right of the centre a white square whose shader tints it magenta, 400 above that a white square the
 /// built-in clipping shader cuts to its left half in cyan, and 200 units below the centre a yellow label "HELLO"
 /// (DejaVu Sans from the system fonts, when installed), and at (-230, 560) a cyan underlined "Quiz" set on the second
-/// frame, so its glyphs reach the page texture through a partial upload. The left column (x −250) holds the drawing
+/// frame, so its glyphs reach the page texture through a partial upload; top right, a nine-sliced atlas sprite at
+/// (200, 560) and one filled halfway at (200, 640). The left column (x −250) holds the drawing
 /// effects: a soft-clipped white block at y 400, a render texture at y 0, two squares tinted per draw through one
 /// shared material at y −400 (and −130 beside it), and 250 right, 400 below the centre a screen capture of the
 /// checker. The window tests sample these places.
@@ -67,6 +68,7 @@ public static class UiGallery
             UnderlinedLabel(plain.Owner, label.Face);
         }
 
+        SpriteBlock(plain.Owner);
         SoftClipBlock(root);
         RenderTextureBlock(root, plain.Owner);
         PerDrawTintBlock(plain.Owner);
@@ -102,6 +104,43 @@ public static class UiGallery
         protected override void OnFrame()
         {
             if (++_frames == 2 && _label is not null) _label.Text = _text;
+        }
+    }
+
+    // Atlas sprites of a 32 × 32 frame (an 8-pixel yellow border round a blue centre): nine-sliced to 160 × 60 at
+    // (200, 560), so its border stays 8 units thick, and filled halfway from the left at 100 × 40 at (200, 640).
+    private static void SpriteBlock(SceneObject parent)
+    {
+        var atlas = FrameAtlas();
+        var sliced = new SceneObject("Sliced sprite", parent) { LocalPosition = new Vector3(200, 560, 0) }.AddComponent<UiSprite>();
+        sliced.Atlas = atlas;
+        sliced.SpriteName = "frame";
+        sliced.Type = UiSpriteType.Sliced;
+        sliced.Width = 160;
+        sliced.Height = 60;
+        var filled = new SceneObject("Filled sprite", parent) { LocalPosition = new Vector3(200, 640, 0) }.AddComponent<UiSprite>();
+        filled.Atlas = atlas;
+        filled.SpriteName = "frame";
+        filled.Type = UiSpriteType.Filled;
+        filled.FillDirection = UiFillDirection.Horizontal;
+        filled.FillAmount = 0.5f;
+        filled.Width = 100;
+        filled.Height = 40;
+    }
+
+    private static AtlasAsset FrameAtlas()
+    {
+        var image = RL.GenImageColor(32, 32, new Color(255, 255, 0, 255));
+        try
+        {
+            RL.ImageDrawRectangle(ref image, 8, 8, 16, 16, new Color(0, 0, 255, 255));
+            var texture = new TextureAsset("gallery/frame_tex", ExportPng(image));
+            return new AtlasAsset("gallery/frame", null, texture,
+                [new AtlasSprite("frame", 0, 0, 32, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

@@ -116,6 +116,23 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Ui_gallery_sprites_keep_their_slice_borders_and_fill_from_the_left()
+    {
+        using var image = GalleryShot();
+        var clear = ClearBytes();
+        // Sliced, 160 × 60 at x 495..655, y 77..137: the 8-pixel yellow border is not stretched with the sprite.
+        AssertPixel(image, 575, 107, 0, 0, 255);
+        AssertPixel(image, 498, 107, 255, 255, 0);
+        AssertPixel(image, 507, 107, 0, 0, 255);
+        AssertPixel(image, 575, 80, 255, 255, 0);
+        AssertPixel(image, 575, 90, 0, 0, 255);
+        // Filled halfway, 100 × 40 at x 525..625, y 7..47: a simple sprite (border 25 wide) cut at x 575.
+        AssertPixel(image, 530, 27, 255, 255, 0);
+        AssertPixel(image, 560, 27, 0, 0, 255);
+        AssertPixel(image, 590, 27, clear[0], clear[1], clear[2]);
+    }
+
+    [Fact]
     public void Ui_gallery_shows_a_render_texture_the_right_way_up_where_its_texture_widget_is()
     {
         using var image = GalleryShot();
