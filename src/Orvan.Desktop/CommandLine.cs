@@ -25,6 +25,10 @@ public sealed record LaunchOptions
     public string? PackagePath { get; init; }
     /// <summary>Gets the scene to run (--scene): the shell's start-up scene, the UI gallery or the world gallery.</summary>
     public string Scene { get; init; } = "startup";
+    /// <summary>Gets the packed content folder ui-preview opens (--packs: the packer's package/&lt;platform&gt;), or null to pack the samples.</summary>
+    public string? PacksDir { get; init; }
+    /// <summary>Gets the screen ui-preview shows (--screen: the template pack's name).</summary>
+    public string Screen { get; init; } = UiPreview.DefaultScreen;
     /// <summary>Gets whether to skip the embedded sample server of a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether a run packs and serves the sample content itself: a phone without --server or --no-dev-server.</summary>
@@ -63,10 +67,13 @@ public sealed record LaunchOptions
                                         Android device before it starts.
           --no-dev-server               Without --server, use the endpoints of orvan.settings.json instead
                                         of packing the sample content and serving it in-process.
-          --scene startup|ui-gallery|world-gallery
+          --scene startup|ui-gallery|world-gallery|ui-preview
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
-                                        camera and renderers.
+                                        camera and renderers, ui-preview one packed UI screen.
+          --packs DIR                   ui-preview: the packed content to open (the packer's
+                                        package/<platform> folder; default: the samples, packed first).
+          --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
           --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.
 
@@ -114,9 +121,24 @@ public sealed record LaunchOptions
                 case "--scene":
                 {
                     string scene = TakeValue(args, ref i, name, inlineValue);
-                    if (scene is not ("startup" or "ui-gallery" or "world-gallery"))
-                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery or world-gallery, got '{scene}'.");
+                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery or ui-preview, got '{scene}'.");
                     options = options with { Scene = scene };
+                    break;
+                }
+                case "--packs":
+                {
+                    string path = FullPath(name, TakeValue(args, ref i, name, inlineValue));
+                    if (!Directory.Exists(path)) throw new LaunchOptionsException(name, $"--packs folder not found: '{path}'.");
+                    options = options with { PacksDir = path };
+                    break;
+                }
+                case "--screen":
+                {
+                    string screen = TakeValue(args, ref i, name, inlineValue);
+                    if (screen.Length == 0 || screen.StartsWith('/') || screen.Contains('\\') || screen.Split('/').Any(s => s is "" or "." or ".."))
+                        throw new LaunchOptionsException(name, $"--screen must be a pack name such as uiprefabs/login, got '{screen}'.");
+                    options = options with { Screen = screen };
                     break;
                 }
                 case "--no-dev-server":
@@ -157,6 +179,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--package", "--package installs an Android package; use it with --device android.");
         if (options.NoDevServer && options.Server is not null)
             throw new LaunchOptionsException("--no-dev-server", "--no-dev-server and --server both say where the endpoints are; give one.");
+        if ((options.PacksDir is not null || options.Screen != UiPreview.DefaultScreen) && options.Scene != UiPreview.Name)
+            throw new LaunchOptionsException(options.PacksDir is not null ? "--packs" : "--screen", "--packs and --screen choose what --scene ui-preview shows; use them with it.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
@@ -164,7 +188,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--no-dev-server" or "--scene";
+            or "--quit-after-update" or "--no-dev-server" or "--scene" or "--packs" or "--screen";
 
     private static string ParseServer(string value)
     {

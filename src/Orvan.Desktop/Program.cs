@@ -111,7 +111,30 @@ public static class Program
         Orvan.UI.UiToolkit.RegisterComponents();
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
-        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name ? options.Scene : StartupScene.Name);
+        if (options.Scene == UiPreview.Name)
+        {
+            string? packs = options.PacksDir;
+            if (packs is null)
+            {
+                string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+                if (samples is null)
+                {
+                    Console.Error.WriteLine("orvan: ui-preview needs --packs, or the samples folder above the executable or the current folder.");
+                    return 1;
+                }
+                try
+                {
+                    packs = UiPreview.PackSamples(samples, Path.Combine(options.DataDir, "preview"));
+                }
+                catch (Exception e) when (e is Orvan.Pack.PackException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"orvan: the sample content could not be packed: {e.Message}");
+                    return 1;
+                }
+            }
+            Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
+        }
+        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
         {
             start.UpdateFinished += () =>

@@ -26,6 +26,10 @@ public sealed class CommandLineTests
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
         { ["--scene=ui-gallery"], new LaunchOptions { Scene = "ui-gallery" } },
+        {
+            ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
+            new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
+        },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -98,6 +102,10 @@ public sealed class CommandLineTests
     [InlineData("--no-dev-server", new[] { "--no-dev-server", "--server", "127.0.0.1:80" })]
     [InlineData("--quit-after-update", new[] { "--quit-after-update=1" })]
     [InlineData("--scene", new[] { "--scene", "lobby" })]
+    [InlineData("--packs", new[] { "--scene", "ui-preview", "--packs", "/no/such/folder" })]
+    [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "../outside" })]
+    [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "/abs" })]
+    [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -116,6 +124,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--server")]
     [InlineData("--package")]
+    [InlineData("--packs")]
+    [InlineData("--screen")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {

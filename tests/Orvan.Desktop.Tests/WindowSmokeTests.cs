@@ -133,6 +133,29 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Ui_preview_draws_the_sample_login_screen_authored_as_json_from_its_packs()
+    {
+        string shot = Path.Combine(_tmp, "preview.png");
+
+        var run = RunShell("--device", "desktop", "--scene", "ui-preview", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
+
+        AssertCleanRun(run);
+        Assert.Contains("UI preview: showing \"uiprefabs/login\"", run.Stdout);
+        using var image = PngImage.Load(shot);
+        // The sliced panel (480 × 320 at the centre) with its light border, the gold OK button 80 below the centre.
+        AssertPixel(image, 375, 640, 0x2F, 0x5C, 0x9E);
+        AssertPixel(image, 136, 667, 0xA8, 0xC8, 0xF0);
+        AssertPixel(image, 300, 757, 0xE8, 0xB0, 0x30);
+        AssertPixel(image, 276, 747, 0x7A, 0x50, 0x10);
+        // The title's white glyphs above the button.
+        int white = 0;
+        for (int y = 530; y < 590; y++)
+        for (int x = 275; x < 475; x++)
+            if (image.ColorAt(x, y) is { R: > 230, G: > 230, B: > 230 }) white++;
+        Assert.True(white > 150, $"only {white} white pixels where the title \"Sign in\" is");
+    }
+
+    [Fact]
     public void Ui_gallery_shows_a_render_texture_the_right_way_up_where_its_texture_widget_is()
     {
         using var image = GalleryShot();

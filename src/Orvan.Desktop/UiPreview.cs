@@ -1,0 +1,65 @@
+using Orvan.Engine;
+using Orvan.Pack;
+using Orvan.UI;
+
+namespace Orvan.Desktop;
+
+/// <summary>
+/// A scene that shows one packed UI screen (--scene ui-preview): the screen's template pack, and the packs it depends
+/// on as the content's manifest lists them, are opened from a package folder (the packer's package/&lt;platform&gt;
+/// output, --packs) and instantiated under a UI root, so a screen authored as JSON can be looked at as the game
+/// would load it. Without --packs the sample content is packed first.
+/// </summary>
+public static class UiPreview
+{
+    /// <summary>The scene's name for --scene.</summary>
+    public const string Name = "ui-preview";
+
+    /// <summary>The screen shown without --screen.</summary>
+    public const string DefaultScreen = "uiprefabs/login";
+
+    /// <summary>Packs the sample content into <paramref name="outDir"/> and returns its package folder.</summary>
+    public static string PackSamples(string samplesRoot, string outDir)
+    {
+        string content = Path.Combine(samplesRoot, SampleServer.ContentFolder);
+        var result = Packer.Run(new PackOptions
+        {
+            SourceDir = content,
+            OutDir = outDir,
+            SettingsFile = Path.Combine(content, ShellSettings.FileName),
+        });
+        return result.PackageDir;
+    }
+
+    /// <summary>Builds the scene: a UI root with its camera and the screen <paramref name="screen"/> from <paramref name="packageDir"/>.</summary>
+    public static void Build(string packageDir, string screen)
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UiRoot>();
+        new SceneObject("Camera", root).AddComponent<UiCamera>();
+        // The folder is named by its platform, and so is the pack holding the manifest.
+        string full = Path.GetFullPath(packageDir);
+        var manifestPath = Path.Combine(full, Path.GetFileName(Path.TrimEndingDirectorySeparator(full)));
+        var manifest = AssetPack.LoadFromFile(manifestPath)?.LoadAsset<PackManifest>(PackManifest.AssetName);
+        if (manifest is null)
+        {
+            LogHub.Error($"UI preview: no content manifest in {packageDir} (the packer's package/<platform> folder is wanted).");
+            return;
+        }
+        var packs = new Dictionary<string, AssetPack?>(StringComparer.OrdinalIgnoreCase);
+        AssetPack? Find(string name)
+        {
+            if (packs.TryGetValue(name, out var known)) return known;
+            // Pack names come from the manifest; one that would leave the folder is not opened.
+            string path = Path.GetFullPath(Path.Combine(full, name));
+            known = path.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path)
+                ? AssetPack.LoadFromFile(path)
+                : null;
+            packs[name] = known;
+            return known;
+        }
+        var shown = new PackAssetResolver(manifest, Find).Instantiate(screen, parent: root);
+        if (shown is null) LogHub.Error($"UI preview: the screen \"{screen}\" could not be loaded from {packageDir}.");
+        else LogHub.Info($"UI preview: showing \"{screen}\" from {packageDir}.");
+    }
+}
