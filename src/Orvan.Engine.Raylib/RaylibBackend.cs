@@ -251,18 +251,22 @@ public sealed class RaylibBackend : IEngineBackend
             var s = region.Scissor;
             RL.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
         }
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
         int count = vertices.Length - vertices.Length % 4;
-        for (int i = 0; i < count; i++)
+        var active = shader ?? (soft ? _softClip : null);
+        if (!DrawBulk(textureId, active, vertices[..count], flipV))
         {
-            var v = vertices[i];
-            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
-            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < count; i++)
+            {
+                var v = vertices[i];
+                Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
         if (clip is not null) RL.EndScissorMode();
         if (shader is not null)
         {
@@ -270,6 +274,121 @@ public sealed class RaylibBackend : IEngineBackend
             RL.EndShaderMode();
         }
         else if (soft) RL.EndShaderMode();
+    }
+
+    // ---- Bulk quads ----
+    // One vertex of the bulk buffer: position, texture coordinate, colour (20 bytes, interleaved).
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct BulkVertex
+    {
+        public float X, Y, U, V;
+        public byte R, G, B, A;
+    }
+
+    private const int BulkStride = 20;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private uint _bulkVao, _bulkVbo, _bulkEbo;
+    private int _bulkCapacityQuads;
+    private bool _bulkBroken;
+    private BulkVertex[] _bulk = [];
+
+    // Draws quads from one buffer upload and one indexed draw instead of three calls into raylib per vertex; false
+    // leaves them to raylib's batch (more quads than 16-bit indices reach, or no vertex array objects on this GL).
+    private unsafe bool DrawBulk(uint textureId, Shader? shader, ReadOnlySpan<QuadVertex> vertices, bool flipV)
+    {
+        int quads = vertices.Length / 4;
+        if (_bulkBroken || quads == 0 || quads > ushort.MaxValue / 4) return false;
+        if (!EnsureBulkBuffers(quads)) return false;
+        if (_bulk.Length < vertices.Length) _bulk = new BulkVertex[Math.Max(vertices.Length, 2 * _bulk.Length)];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            _bulk[i] = new BulkVertex
+            {
+                X = v.Position.X, Y = v.Position.Y, U = v.Uv.X, V = flipV ? 1f - v.Uv.Y : v.Uv.Y,
+                R = ToByte(v.Color.R), G = ToByte(v.Color.G), B = ToByte(v.Color.B), A = ToByte(v.Color.A),
+            };
+        }
+        // Whatever raylib has queued goes first, so the order of draws holds.
+        Rlgl.DrawRenderBatchActive();
+        uint program = shader?.Id ?? Rlgl.GetShaderIdDefault();
+        int* locs = shader is { } sh ? sh.Locs : Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(program);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = Vector4.One;
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0)
+        {
+            int unit = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(_bulkVao);
+        fixed (BulkVertex* data = _bulk) Rlgl.UpdateVertexBuffer(_bulkVbo, data, vertices.Length * BulkStride, 0);
+        // Attribute places are the shader's own; set them for each draw, since shaders may differ.
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, 8);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, 16);
+        Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        // Back to the shader raylib's batch believes is on.
+        Rlgl.EnableShader(shader?.Id ?? Rlgl.GetShaderIdDefault());
+        return true;
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalized, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, BulkStride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    // One vertex array with a dynamic vertex buffer and a fixed index buffer of two triangles per quad, grown by
+    // doubling; the winding is raylib's own (top-left, bottom-left, bottom-right, then top-right).
+    private unsafe bool EnsureBulkBuffers(int quads)
+    {
+        if (quads <= _bulkCapacityQuads) return true;
+        int capacity = Math.Min(ushort.MaxValue / 4, Math.Max(1024, Math.Max(quads, 2 * _bulkCapacityQuads)));
+        ReleaseBulkBuffers();
+        uint vao = Rlgl.LoadVertexArray();
+        if (vao == 0)
+        {
+            _bulkBroken = true;
+            return false;
+        }
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * BulkStride, true);
+        var indices = new ushort[capacity * 6];
+        for (int q = 0; q < capacity; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        uint ebo;
+        fixed (ushort* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        if (vbo == 0 || ebo == 0)
+        {
+            _bulkBroken = true;
+            return false;
+        }
+        (_bulkVao, _bulkVbo, _bulkEbo, _bulkCapacityQuads) = (vao, vbo, ebo, capacity);
+        return true;
+    }
+
+    private void ReleaseBulkBuffers()
+    {
+        if (_bulkVao != 0) Rlgl.UnloadVertexArray(_bulkVao);
+        if (_bulkVbo != 0) Rlgl.UnloadVertexBuffer(_bulkVbo);
+        if (_bulkEbo != 0) Rlgl.UnloadVertexBuffer(_bulkEbo);
+        (_bulkVao, _bulkVbo, _bulkEbo, _bulkCapacityQuads) = (0, 0, 0, 0);
     }
 
     // ---- Render targets ----
@@ -685,6 +804,7 @@ public sealed class RaylibBackend : IEngineBackend
         foreach (var compiled in _shaders.Values)
             if (compiled is { } sh) RL.UnloadShader(sh);
         _shaders.Clear();
+        ReleaseBulkBuffers();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
     }
