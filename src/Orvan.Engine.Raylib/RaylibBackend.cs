@@ -182,6 +182,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (_frameOpen) AbandonOpenFrame();
         RL.BeginTextureMode(_target);
         RL.ClearBackground(ToColor(clear));
+        UseOverBlend();
         _frameOpen = true;
     }
 
@@ -237,7 +238,8 @@ public sealed class RaylibBackend : IEngineBackend
         {
             RL.BeginShaderMode(sh);
             ApplyValues(sh, material!);
-            RL.BeginBlendMode(ToRaylib(material!.Shader!.Blend));
+            if (material!.Shader!.Blend is Orvan.Engine.BlendMode.Alpha or Orvan.Engine.BlendMode.Opaque) UseOverBlend();
+            else RL.BeginBlendMode(ToRaylib(material.Shader.Blend));
         }
         else if (material?.Shader is null && clip is { IsSoft: true } c && SoftClipShader() is { } softShader)
         {
@@ -270,7 +272,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (clip is not null) RL.EndScissorMode();
         if (shader is not null)
         {
-            RL.EndBlendMode();
+            UseOverBlend();
             RL.EndShaderMode();
         }
         else if (soft) RL.EndShaderMode();
@@ -557,6 +559,16 @@ public sealed class RaylibBackend : IEngineBackend
         if (made is null) LogHub.Error($"Raylib: the shader \"{asset.ShaderName}\" did not compile; its materials draw as plain quads.");
         _shaders[asset] = made;
         return made;
+    }
+
+    // Alpha blending that keeps the target opaque: colour by source alpha as usual, but alpha composited "over"
+    // (a + d(1 - a)) instead of multiplied by itself, which left soft and anti-aliased edges part transparent, so
+    // they came out dark when the frame was shown over black and see-through in screenshots.
+    private static void UseOverBlend()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
     private static Raylib_cs.BlendMode ToRaylib(Orvan.Engine.BlendMode mode) => mode switch

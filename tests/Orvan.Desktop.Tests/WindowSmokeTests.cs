@@ -105,6 +105,8 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var (x, y) in new[] { (45, 267), (205, 267), (125, 227), (125, 307) })
         {
             Color c = image.ColorAt(x, y);
+            // The frame stays opaque where translucent content was drawn over it (shown over black, it would darken).
+            Assert.True(c.A == 255, $"Pixel ({x}, {y}) of a half-faded edge has alpha {c.A}; the frame must stay opaque.");
             int[] got = [c.R, c.G, c.B];
             for (int i = 0; i < 3; i++)
             {
