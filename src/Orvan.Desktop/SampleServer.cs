@@ -67,7 +67,7 @@ public sealed class SampleServer : IAsyncDisposable
             // The stamp goes first, so a pack cut off half way is never taken for an up-to-date one.
             if (File.Exists(stampPath)) File.Delete(stampPath);
             string settings = Path.Combine(content, ShellSettings.FileName);
-            Packer.Run(new PackOptions { SourceDir = content, OutDir = shipped, SettingsFile = settings });
+            PackContent(content, shipped);
             string nextSource = Path.Combine(outDir, "next-source");
             WriteNextSource(content, update, nextSource);
             Packer.Run(new PackOptions { SourceDir = nextSource, OutDir = next, SettingsFile = settings });
@@ -81,6 +81,10 @@ public sealed class SampleServer : IAsyncDisposable
         LogHub.Info($"Desktop: the development server with the sample content listens on {server.Root}.");
         return new SampleServer(server, Path.Combine(shipped, Packer.ApkFile), reused);
     }
+
+    /// <summary>Packs a content folder (its rules and its own orvan.settings.json) into <paramref name="outDir"/>.</summary>
+    public static PackResult PackContent(string contentDir, string outDir) =>
+        Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName) });
 
     /// <summary>Stops the server.</summary>
     public async ValueTask DisposeAsync() => await _server.DisposeAsync().ConfigureAwait(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvan.Engine;
+using Orvan.Engine.Raylib;
 using Orvan.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -134,7 +135,7 @@ public static class UiGallery
         try
         {
             RL.ImageDrawRectangle(ref image, 8, 8, 16, 16, new Color(0, 0, 255, 255));
-            var texture = new TextureAsset("gallery/frame_tex", ExportPng(image));
+            var texture = new TextureAsset("gallery/frame_tex", RaylibImages.EncodePng(image));
             return new AtlasAsset("gallery/frame", null, texture,
                 [new AtlasSprite("frame", 0, 0, 32, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
         }
@@ -256,30 +257,12 @@ public static class UiGallery
         var image = RL.GenImageChecked(128, 128, 64, 64, new Color(0, 0, 255, 255), new Color(255, 255, 255, 255));
         try
         {
-            byte[] png = ExportPng(image);
+            byte[] png = RaylibImages.EncodePng(image);
             return new TextureAsset("gallery/checker", png);
         }
         finally
         {
             RL.UnloadImage(image);
-        }
-    }
-
-    private static unsafe byte[] ExportPng(Image image)
-    {
-        int size = 0;
-        fixed (byte* ext = ".png\0"u8)
-        {
-            byte* data = (byte*)RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (data is null) throw new InvalidOperationException("raylib could not encode the gallery's checker texture.");
-            try
-            {
-                return new ReadOnlySpan<byte>(data, size).ToArray();
-            }
-            finally
-            {
-                RL.MemFree(data);
-            }
         }
     }
 }

@@ -19,17 +19,8 @@ public static class UiPreview
     public const string DefaultScreen = "uiprefabs/login";
 
     /// <summary>Packs the sample content into <paramref name="outDir"/> and returns its package folder.</summary>
-    public static string PackSamples(string samplesRoot, string outDir)
-    {
-        string content = Path.Combine(samplesRoot, SampleServer.ContentFolder);
-        var result = Packer.Run(new PackOptions
-        {
-            SourceDir = content,
-            OutDir = outDir,
-            SettingsFile = Path.Combine(content, ShellSettings.FileName),
-        });
-        return result.PackageDir;
-    }
+    public static string PackSamples(string samplesRoot, string outDir) =>
+        SampleServer.PackContent(Path.Combine(samplesRoot, SampleServer.ContentFolder), outDir).PackageDir;
 
     /// <summary>Builds the scene: a UI root with its camera and the screen <paramref name="screen"/> from <paramref name="packageDir"/>.</summary>
     public static void Build(string packageDir, string screen)

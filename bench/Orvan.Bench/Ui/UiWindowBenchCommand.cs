@@ -143,22 +143,14 @@ internal static class UiWindowBenchCommand
     }
 
     // A real PNG (decoded and uploaded like a packed atlas): a 64 x 32 button with a lighter border.
-    private static unsafe AtlasAsset Atlas()
+    private static AtlasAsset Atlas()
     {
         var image = RL.GenImageColor(64, 32, new Color(60, 90, 200, 255));
         RL.ImageDrawRectangleLines(ref image, new Rectangle(0, 0, 64, 32), 4, new Color(230, 230, 255, 255));
         try
         {
-            int size = 0;
-            fixed (byte* ext = ".png\0"u8)
-            {
-                byte* data = (byte*)RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-                if (data is null) throw new InvalidOperationException("raylib could not encode the atlas image.");
-                byte[] png = new ReadOnlySpan<byte>(data, size).ToArray();
-                RL.MemFree(data);
-                return new AtlasAsset("atlas", null, new TextureAsset("atlas_tex", png),
-                    [new AtlasSprite("btn", 0, 0, 64, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
-            }
+            return new AtlasAsset("atlas", null, new TextureAsset("atlas_tex", RaylibImages.EncodePng(image)),
+                [new AtlasSprite("btn", 0, 0, 64, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
         }
         finally
         {
