@@ -29,14 +29,10 @@ public static class ShaderLibrary
     public static ShaderAsset? Find(string shaderName)
     {
         ArgumentNullException.ThrowIfNull(shaderName);
-        if (Registered.TryGetValue(shaderName, out var found)) return found;
-        lock (Builtin)
-        {
-            if (Builtin.TryGetValue(shaderName, out found)) return found;
-            found = MakeBuiltin(shaderName);
-            if (found is not null) Builtin[shaderName] = found;
-            return found;
-        }
+        if (Registered.TryGetValue(shaderName, out var found) || Builtin.TryGetValue(shaderName, out found)) return found;
+        found = MakeBuiltin(shaderName);
+        if (found is not null) Builtin[shaderName] = found;
+        return found;
     }
 
     /// <summary>Gets the names of the built-in shaders.</summary>

@@ -33,13 +33,9 @@ public static class UiRenderer
             LastFrameDrawCalls = 0;
         }
         // Render textures first, once a frame, so a screen widget showing one sees this frame's picture.
-        bool anyTargets = false;
-        if (_targetsDrawnInFrame != Clock.FrameCount)
-        {
-            _targetsDrawnInFrame = Clock.FrameCount;
-            anyTargets = DrawTargets(backend);
-        }
-        else anyTargets = HasTargetCameras();
+        bool firstList = _targetsDrawnInFrame != Clock.FrameCount;
+        _targetsDrawnInFrame = Clock.FrameCount;
+        bool anyTargets = firstList ? DrawTargets(backend) : HasTargetCameras();
         var screen = TargetMap.Screen;
         var all = UiPanel.All;
         for (int i = 0; i < all.Count; i++)
