@@ -135,7 +135,7 @@ internal sealed class PackPlan
             Claim(file, by);
             // The client asks for "game.ui.login" and keeps the part after the last dot as the key.
             string module = file[(folder.Length + 1)..^4].Replace('/', '.');
-            string key = ResourcePath.GetLuaFileName(module);
+            string key = ContentPaths.LuaFileName(module);
             if (key.Length == 0 || !IsCleanRelative(key))
                 throw new PackException($"{file}: gives the script key \"{key}\", which is not a usable file name");
             if (keys.TryGetValue(key, out string? other))
@@ -359,5 +359,5 @@ internal sealed class PackPlan
     }
 
     internal static bool IsCleanRelative(string? name) =>
-        ResourcePath.IsSafeRelativeName(name) && name!.Split('/').All(s => s.Length > 0 && s != ".");
+        ContentPaths.IsSafeRelativeName(name) && name!.Split('/').All(s => s.Length > 0 && s != ".");
 }

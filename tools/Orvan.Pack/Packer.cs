@@ -75,7 +75,7 @@ public static partial class Packer
         files.Add(new OutputFile(PackPlan.MergeConfigPack, WriteMergeConfig(plan), IsLua: false, IsContent: false));
         // The client reads its package folder and manifest pack under one name on every platform; only the
         // CDN folder is named after the platform.
-        files.Add(new OutputFile(ResourcePath.oOppstrManifestFile, WriteManifest(plan), IsLua: false, IsContent: false));
+        files.Add(new OutputFile(ContentPaths.PackageFolder, WriteManifest(plan), IsLua: false, IsContent: false));
         files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
         // The lists: the CDN one names every file with its bits; the package one names what the package holds.
@@ -116,7 +116,7 @@ public static partial class Packer
         string apk = Path.Combine(outDir, ApkFile);
         if (File.Exists(apk)) File.Delete(apk);
 
-        string packageDir = Path.Combine(packageRoot, ResourcePath.oOppstrManifestFile);
+        string packageDir = Path.Combine(packageRoot, ContentPaths.PackageFolder);
         WriteFile(packageDir, PackPlan.VersionFile, versionBytes);
         WriteFile(packageDir, PackPlan.AssetListFile, UpdateUtils.SerializeToBytes(packageList));
         foreach (var f in inPackage) WriteFile(packageDir, f.Name, f.Bytes);
@@ -171,7 +171,7 @@ public static partial class Packer
         var files = new List<OutputFile>();
         foreach (var s in plan.Scripts)
         {
-            byte[] scrambled = ResourceManager.EncryptBytes(ReadSource(source, s.RelativePath));
+            byte[] scrambled = ContentScrambling.XorLuaBytes(ReadSource(source, s.RelativePath));
             writer.Add(s.Key, AssetKind.Blob, scrambled);
             files.Add(new OutputFile(PackPlan.LuaBytesFolder + "/" + s.Key, scrambled, IsLua: true, IsContent: false));
             progress.Step();

@@ -36,11 +36,6 @@ public partial class ResourceManager : Component
     /// <summary>Bundle loads running (each with its dependencies).</summary>
     public int m_intCurLoadCount;
 
-    static ResourceManager()
-    {
-        ScrambleKeys.Changed += static () => key = null;
-    }
-
     /// <summary>Gets the single manager: finds or creates the object "ResourceManager" (kept across scenes) and its component.</summary>
     public static ResourceManager Instance
     {

@@ -1,4 +1,3 @@
-using System.Text;
 using Orvan.Engine;
 using Orvan.Resource;
 
@@ -16,24 +15,6 @@ public static class ShellUtils
     public static readonly DateTime _1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private const long SecondsPerDay = 86400;
-
-    // Key bytes of the string and resource schemes (UTF-16 little-endian, 44 bytes), built on first use and
-    // dropped when the keys change. Two threads building at once build the same bytes.
-    private static byte[]? m_bytesStrKey;
-    private static byte[]? m_bytesResKey;
-
-    // Resource files keep their first bytes (the header the engine identifies them by) in clear.
-    private const int ResScrambleOffset = 14;
-    private const int ResScrambleMinLength = 10;
-
-    static ShellUtils()
-    {
-        ScrambleKeys.Changed += static () =>
-        {
-            m_bytesStrKey = null;
-            m_bytesResKey = null;
-        };
-    }
 
     // ---- Logging ----
     /// <summary>Writes <paramref name="msg"/> to the information log, masked unless <paramref name="bHide"/> is false or the on-screen console is on.</summary>
@@ -88,44 +69,18 @@ public static class ShellUtils
     }
 
     // ---- Scrambling ----
+    // The schemes are shared with the content packer, so they live in ContentScrambling; these are the names the
+    // scripts call.
+
     /// <summary>Scrambles <paramref name="str"/> with the string key into a new string (XOR of each UTF-16 unit with key character j mod 22, so surrogate pairs stay pairs).</summary>
-    public static string EncryptString(string str)
-    {
-        ArgumentNullException.ThrowIfNull(str);
-        byte[] key = m_bytesStrKey ??= KeyBytesUtf16(ScrambleKeys.StrBytesKey, "string");
-        // The XOR of the UTF-16 little-endian bytes with the 44 key bytes, done per code unit so that even a
-        // lone surrogate survives the round trip (decoding the bytes would replace it).
-        return string.Create(str.Length, (str, key), static (span, state) =>
-        {
-            var (text, k) = state;
-            for (int j = 0; j < text.Length; j++)
-            {
-                int b = (2 * j) % k.Length;
-                span[j] = (char)(text[j] ^ (k[b] | (k[b + 1] << 8)));
-            }
-        });
-    }
+    public static string EncryptString(string str) => ContentScrambling.XorString(str);
 
     /// <summary>Unscrambles a string made by <see cref="EncryptString"/> (the same operation).</summary>
-    public static string DecryptString(string str) => EncryptString(str);
+    public static string DecryptString(string str) => ContentScrambling.XorString(str);
 
     /// <summary>Scrambles <paramref name="data"/> in place with the resource key from byte 14 on (key byte i mod 44) and returns it; 9 bytes or fewer stay unchanged.</summary>
-    public static byte[] EncryptResBytes(byte[] data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < ResScrambleMinLength) return data;
-        byte[] key = m_bytesResKey ??= KeyBytesUtf16(ScrambleKeys.ResBytesKey, "resource");
-        for (int i = ResScrambleOffset; i < data.Length; i++) data[i] ^= key[i % key.Length];
-        return data;
-    }
+    public static byte[] EncryptResBytes(byte[] data) => ContentScrambling.XorResBytes(data);
 
     /// <summary>Unscrambles bytes made by <see cref="EncryptResBytes"/> in place (the same operation) and returns them.</summary>
-    public static byte[] DecryptResBytes(byte[] data) => EncryptResBytes(data);
-
-    internal static byte[] KeyBytesUtf16(string key, string which)
-    {
-        if (!ScrambleKeys.IsValid(key))
-            throw new InvalidOperationException($"The {which} scrambling key is not set; set ScrambleKeys from the settings first.");
-        return Encoding.Unicode.GetBytes(key);
-    }
+    public static byte[] DecryptResBytes(byte[] data) => ContentScrambling.XorResBytes(data);
 }

@@ -16,9 +16,9 @@ public static class ResourcePath
     /// <summary>Reserved archive suffix; no path uses it.</summary>
     public const string oOpplzmaSuffix = ".7z";
 
-    // The packer writes one layout named after Android for every platform, so the package subfolder and
-    // the manifest bundle keep that name everywhere; only the iOS CDN folder differs.
-    private const string PackageFolder = "Android";
+    // The package subfolder and manifest bundle are named after Android on every platform (see ContentPaths);
+    // only the iOS CDN folder differs.
+    private const string PackageFolder = ContentPaths.PackageFolder;
     private const string AndroidCdnFolder = "Android";
     private const string IosCdnFolder = "IOS";
 
@@ -61,14 +61,7 @@ public static class ResourcePath
     }
 
     /// <summary>Gets the part after the last "." of <paramref name="fileName"/>, else after the last "/", else the name itself.</summary>
-    public static string GetLuaFileName(string fileName)
-    {
-        ArgumentNullException.ThrowIfNull(fileName);
-        int dot = fileName.LastIndexOf('.');
-        if (dot >= 0) return fileName[(dot + 1)..];
-        int slash = fileName.LastIndexOf('/');
-        return slash >= 0 ? fileName[(slash + 1)..] : fileName;
-    }
+    public static string GetLuaFileName(string fileName) => ContentPaths.LuaFileName(fileName);
 
     /// <summary>Gets the writable-folder path of a compiled Lua script: "luabytes/" + <see cref="GetLuaFileName"/>.</summary>
     public static string GetLuaFilePath(string fileName) => oOpplocalFilePath + "luabytes/" + GetLuaFileName(fileName);
@@ -78,20 +71,7 @@ public static class ResourcePath
     /// not empty, not rooted, no drive or stream colon, no ".." segment, no backslash, no control character.
     /// Use it on names from downloaded lists before joining them to a folder.
     /// </summary>
-    public static bool IsSafeRelativeName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return false;
-        if (name[0] == '/' || Path.IsPathRooted(name)) return false;
-        foreach (char c in name)
-        {
-            if (c is '\\' or ':' || char.IsControl(c)) return false;
-        }
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment == "..") return false;
-        }
-        return true;
-    }
+    public static bool IsSafeRelativeName(string? name) => ContentPaths.IsSafeRelativeName(name);
 
     // ---- Remote locations ----
     /// <summary>Gets the current UTC time in whole seconds since 1970 (rounded), in decimal: the cache breaker of unhashed files.</summary>

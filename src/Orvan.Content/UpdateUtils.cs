@@ -1,13 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
+using Orvan.Engine;
 using Orvan.Resource;
 using ProtoBuf;
 
 /// <summary>
 /// The update's file helpers: MD5 in the form the asset list carries, record (de)serialisation, whole-file
 /// creation and folder clearing. Every member is safe to call from a worker thread; none touches the engine
-/// except <see cref="UnSerialzeToT{T}"/>, which logs through the thread-safe <see cref="ShellUtils"/> calls.
+/// except <see cref="UnSerialzeToT{T}"/>, which writes to the thread-safe <see cref="LogHub"/>.
 /// </summary>
 public static class UpdateUtils
 {
@@ -115,8 +116,8 @@ public static class UpdateUtils
         catch (Exception)
         {
             result = default;
-            // The message is fixed and carries nothing private, so it is written unmasked.
-            ShellUtils.GameDebug("UnSerialzeToT error!", false);
+            // The message is fixed and carries nothing private, so it goes to the log unmasked.
+            LogHub.Info("UnSerialzeToT error!");
             return false;
         }
     }

@@ -3,9 +3,10 @@ using System.Text.Json.Serialization;
 using Orvan.Engine;
 
 /// <summary>
-/// Deployment values of the start-up scene, read from "orvan.settings.json" next to the executable:
-/// the endpoint hosts of <see cref="AppDefConfig"/> and the fields of <see cref="ApplicationStart"/>.
-/// Missing members keep the components' defaults.
+/// Deployment values of the start-up scene, read from "orvan.settings.json" next to the executable: the endpoint
+/// hosts and start-up switches of the shell's start-up components, the scrambling keys and, for the content packer,
+/// the signing key. Missing members keep the components' defaults. The shell applies them with ApplyTo; the packer
+/// reads the same file for the keys it scrambles and signs with.
 /// </summary>
 public sealed class ShellSettings
 {
@@ -82,24 +83,5 @@ public sealed class ShellSettings
         AppDefConfig.LanHttpCdn = hostAndPort + "/cdn.php";
         AppDefConfig.WanHttpWhite = hostAndPort + "/cdnphp/html/white.php";
         AppDefConfig.WanHttpCdn = hostAndPort + "/cdnphp/html/cdn.php";
-    }
-
-    /// <summary>Copies the set values onto the scene's components and the process-wide keys.</summary>
-    public void ApplyTo(AppDefConfig config, ApplicationStart start)
-    {
-        var e = AppDefConfig;
-        if (e.LanHttpWhite is not null) config.LanHttpWhite = e.LanHttpWhite;
-        if (e.LanHttpCdn is not null) config.LanHttpCdn = e.LanHttpCdn;
-        if (e.WanHttpWhite is not null) config.WanHttpWhite = e.WanHttpWhite;
-        if (e.WanHttpCdn is not null) config.WanHttpCdn = e.WanHttpCdn;
-        if (e.isPreCdn is { } pre) config.isPreCdn = pre;
-        if (e.buglyAndrod is not null) config.buglyAndrod = e.buglyAndrod;
-        if (e.buglyIOS is not null) config.buglyIOS = e.buglyIOS;
-        var s = ApplicationStart;
-        if (s.isDebug is { } debug) start.isDebug = debug;
-        if (s.isMutiLan is { } multi) start.isMutiLan = multi;
-        if (s.bHtppsProtocol is { } https) start.bHtppsProtocol = https;
-        if (s.defaultLanguage is { } lang) start.defaultLanguage = lang;
-        Orvan.Resource.ScrambleKeys.Apply(Scrambling);
     }
 }
