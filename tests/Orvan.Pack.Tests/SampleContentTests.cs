@@ -74,7 +74,7 @@ public class SampleContentTests : IDisposable
     public void The_sample_settings_carry_the_same_scrambling_keys_as_the_shell()
     {
         string root = RepoRoot();
-        Assert.Equal(Keys(Path.Combine(root, "src", "Orvan.Desktop", "orvan.settings.json")),
+        Assert.Equal(Keys(Path.Combine(root, "src", "Orvan.Client", "orvan.settings.json")),
             Keys(Path.Combine(root, "samples", "content", "orvan.settings.json")));
     }
 
