@@ -25,13 +25,13 @@ public sealed record LaunchOptions
     public string? PackagePath { get; init; }
     /// <summary>Gets the scene to run (--scene): the shell's start-up scene, the UI gallery or the world gallery.</summary>
     public string Scene { get; init; } = "startup";
-    /// <summary>Gets the packed content folder ui-preview opens (--packs: the packer's package/&lt;platform&gt;), or null to pack the samples.</summary>
+    /// <summary>Gets the packed content folder ui-preview opens (--packs: the packer's package/&lt;platform&gt;), or null for the development host to pack the samples.</summary>
     public string? PacksDir { get; init; }
     /// <summary>Gets the screen ui-preview shows (--screen: the template pack's name).</summary>
     public string Screen { get; init; } = UiPreview.DefaultScreen;
-    /// <summary>Gets whether to skip the embedded sample server of a run without --server (--no-dev-server).</summary>
+    /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
-    /// <summary>Gets whether a run packs and serves the sample content itself: a phone without --server or --no-dev-server.</summary>
+    /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
     public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop && Scene == "startup";
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
@@ -45,10 +45,14 @@ public sealed record LaunchOptions
     /// <summary>Gets the help text printed for --help.</summary>
     public static string HelpText { get; } =
         """
-        Usage: orvan [options]
+        Usage: orvan [options]        the client alone
+               orvan-dev [options]    the development host (dotnet run --project tools/Orvan.DevHost -- ...)
 
-        Runs the Orvan Shell on an emulated device. Without --server a phone runs the sample game: the samples
-        folder is packed into DIR/sample of --data-dir (again only when it changed) and served in this process.
+        Runs the Orvan Shell on an emulated device. The client takes its endpoints from --server or from
+        orvan.settings.json next to it. The development host takes the same options and runs the client in its
+        process with the tools beside it: without --server a phone runs the sample game there, the samples folder
+        packed into DIR/sample of --data-dir (again only when it changed) and served in that process. Options
+        marked [host] change something only in the development host.
 
         Options:
           --device desktop|android|ios  The device to emulate (default: android). Phones get a portrait
@@ -65,14 +69,16 @@ public sealed record LaunchOptions
                                         server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
           --package FILE                Install this app package (the packer's package.apk) on the emulated
                                         Android device before it starts.
-          --no-dev-server               Without --server, use the endpoints of orvan.settings.json instead
-                                        of packing the sample content and serving it in-process.
+          --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
+                                        instead of packing the sample content and serving it in-process
+                                        (what the client alone always does).
           --scene startup|ui-gallery|world-gallery|ui-preview
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
                                         camera and renderers, ui-preview one packed UI screen.
           --packs DIR                   ui-preview: the packed content to open (the packer's
-                                        package/<platform> folder; default: the samples, packed first).
+                                        package/<platform> folder). The client needs it; [host] without it
+                                        the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
           --quit-after-update           Quit the normal way once the update run is over (scripted runs).
           -h, --help                    Print this text and exit.

@@ -3,20 +3,39 @@ using Orvan.Engine.Raylib;
 
 namespace Orvan.Desktop;
 
-/// <summary>The desktop executable: sets up the emulated device, builds the start-up scene and runs it.</summary>
+/// <summary>
+/// The client executable: sets up the emulated device, builds the start-up scene and runs it. The development host
+/// (tools/Orvan.DevHost) reads the same command line with <see cref="Start"/>, prepares what needs the tools and
+/// runs the client through <see cref="Run"/>.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        LaunchOptions options;
+        if (Start(args, "orvan", out var options) is { } exit) return exit;
+        if (options.UsesSampleServer)
+        {
+            LogHub.Info("Desktop: no --server; the endpoints come from orvan.settings.json (the development host, orvan-dev, "
+                + "packs the sample content and serves it).");
+        }
+        return Run(options);
+    }
+
+    /// <summary>
+    /// Reads the command line and settles the window: prints the help or the error (exit code 0 or 2), or returns
+    /// null with the options to run. Without a display the run goes headless and says so.
+    /// </summary>
+    public static int? Start(string[] args, string programName, out LaunchOptions options)
+    {
+        options = new LaunchOptions();
         try
         {
             options = LaunchOptions.Parse(args);
         }
         catch (LaunchOptionsException e)
         {
-            Console.Error.WriteLine($"orvan: {e.Message}");
-            Console.Error.WriteLine("Run 'orvan --help' for the options.");
+            Console.Error.WriteLine($"{programName}: {e.Message}");
+            Console.Error.WriteLine($"Run '{programName} --help' for the options.");
             return 2;
         }
         if (options.ShowHelp)
@@ -25,57 +44,34 @@ public static class Program
             return 0;
         }
 
-        bool headless = options.Headless;
-        if (!headless && !HasDisplay())
+        if (!options.Headless && !HasDisplay())
         {
             if (options.ScreenshotPath is not null)
             {
-                Console.Error.WriteLine("orvan: --screenshot needs a display; run under 'xvfb-run -a' (apt-get install xvfb).");
+                Console.Error.WriteLine($"{programName}: --screenshot needs a display; run under 'xvfb-run -a' (apt-get install xvfb).");
                 return 2;
             }
             // Without a display the window would crash the process; the shell still runs, only unseen.
             Console.WriteLine("[Warning] Desktop: no display (DISPLAY is unset), running without a window; use 'xvfb-run -a' for one.");
-            headless = true;
+            options = options with { Headless = true };
         }
-
-        SampleServer? sample = null;
-        string? package = options.PackagePath;
-        if (options.UsesSampleServer)
-        {
-            string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
-            if (samples is null)
-            {
-                Console.WriteLine("[Warning] Desktop: no samples folder (samples/content/pack.rules.json) above the executable or the "
-                    + "current folder; running against the endpoints of orvan.settings.json.");
-            }
-            else
-            {
-                try
-                {
-                    // Beside the device folders, so one --data-dir holds everything a run made.
-                    string packDir = Path.Combine(options.DataDir, "sample");
-                    sample = SampleServer.Start(samples, packDir);
-                }
-                catch (Exception e) when (e is Orvan.Pack.PackException or IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"orvan: the sample content could not be packed: {e.Message}");
-                    return 1;
-                }
-                if (options.Device == DeviceKind.Android) package ??= sample.PackagePath;
-            }
-        }
-        try
-        {
-            return Run(options, headless, package, sample);
-        }
-        finally
-        {
-            if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        }
+        return null;
     }
 
-    private static int Run(LaunchOptions options, bool headless, string? package, SampleServer? sample)
+    /// <summary>
+    /// Runs the client: the endpoints from --server or orvan.settings.json, the package of --package, the packs of
+    /// --packs (which ui-preview needs here). Returns the exit code.
+    /// </summary>
+    public static int Run(LaunchOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Scene == UiPreview.Name && options.PacksDir is null)
+        {
+            Console.Error.WriteLine("orvan: ui-preview needs --packs; the development host (orvan-dev) packs the samples when it is left out.");
+            return 2;
+        }
+        bool headless = options.Headless;
+        string? package = options.PackagePath;
         DeviceProfile profile;
         try
         {
@@ -99,7 +95,7 @@ public static class Program
         }
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
-        if ((options.Server ?? sample?.HostAndPort) is { } server) settings.PointEndpointsAt(server);
+        if (options.Server is { } server) settings.PointEndpointsAt(server);
         Stage.Register(StartupScene.Name, () =>
         {
             StartupScene.Build(settings);
@@ -111,27 +107,8 @@ public static class Program
         Orvan.UI.UiToolkit.RegisterComponents();
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
-        if (options.Scene == UiPreview.Name)
+        if (options.Scene == UiPreview.Name && options.PacksDir is { } packs)
         {
-            string? packs = options.PacksDir;
-            if (packs is null)
-            {
-                string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
-                if (samples is null)
-                {
-                    Console.Error.WriteLine("orvan: ui-preview needs --packs, or the samples folder above the executable or the current folder.");
-                    return 1;
-                }
-                try
-                {
-                    packs = UiPreview.PackSamples(samples, Path.Combine(options.DataDir, "preview"));
-                }
-                catch (Exception e) when (e is Orvan.Pack.PackException or IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"orvan: the sample content could not be packed: {e.Message}");
-                    return 1;
-                }
-            }
             Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
         }
         Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);

@@ -1,5 +1,4 @@
 using Orvan.Engine;
-using Orvan.Pack;
 using Orvan.UI;
 
 namespace Orvan.Desktop;
@@ -8,7 +7,7 @@ namespace Orvan.Desktop;
 /// A scene that shows one packed UI screen (--scene ui-preview): the screen's template pack, and the packs it depends
 /// on as the content's manifest lists them, are opened from a package folder (the packer's package/&lt;platform&gt;
 /// output, --packs) and instantiated under a UI root, so a screen authored as JSON can be looked at as the game
-/// would load it. Without --packs the sample content is packed first.
+/// would load it. Without --packs the development host packs the sample content first.
 /// </summary>
 public static class UiPreview
 {
@@ -17,10 +16,6 @@ public static class UiPreview
 
     /// <summary>The screen shown without --screen.</summary>
     public const string DefaultScreen = "uiprefabs/login";
-
-    /// <summary>Packs the sample content into <paramref name="outDir"/> and returns its package folder.</summary>
-    public static string PackSamples(string samplesRoot, string outDir) =>
-        SampleServer.PackContent(Path.Combine(samplesRoot, SampleServer.ContentFolder), outDir).PackageDir;
 
     /// <summary>Builds the scene: a UI root with its camera and the screen <paramref name="screen"/> from <paramref name="packageDir"/>.</summary>
     public static void Build(string packageDir, string screen)

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Orvan.Desktop.Tests;
 
 /// <summary>
-/// The executable run with no endpoint options: it packs the repository's sample content, serves it in-process and
+/// The development host run with no endpoint options: it packs the repository's sample content, serves it in-process and
 /// updates the emulated phone from the shipped package to the sample's next version.
 /// </summary>
 public sealed class MainJobTests : IDisposable
@@ -62,7 +62,7 @@ public sealed class MainJobTests : IDisposable
 
     private (int ExitCode, string Output) Run(params string[] args)
     {
-        var run = ShellProcess.Run(_tmp, RunTimeout, needsDisplay: false, args);
+        var run = ShellProcess.RunHost(_tmp, RunTimeout, needsDisplay: false, args);
         return (run.ExitCode, run.Describe());
     }
 }

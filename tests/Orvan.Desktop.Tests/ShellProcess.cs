@@ -13,12 +13,19 @@ internal static class ShellProcess
     }
 
     /// <summary>
-    /// Runs <c>orvan</c> with <paramref name="args"/> in <paramref name="workDir"/>; with <paramref name="needsDisplay"/> and no
-    /// DISPLAY it runs under <c>xvfb-run -a</c>. Fails the test when it does not quit within <paramref name="timeout"/>.
+    /// Runs the client <c>orvan</c> with <paramref name="args"/> in <paramref name="workDir"/>; with <paramref name="needsDisplay"/>
+    /// and no DISPLAY it runs under <c>xvfb-run -a</c>. Fails the test when it does not quit within <paramref name="timeout"/>.
     /// </summary>
-    public static Result Run(string workDir, TimeSpan timeout, bool needsDisplay, params string[] args)
+    public static Result Run(string workDir, TimeSpan timeout, bool needsDisplay, params string[] args) =>
+        Run("orvan.dll", workDir, timeout, needsDisplay, args);
+
+    /// <summary>Runs the development host <c>orvan-dev</c> (the client with the sample packing and server) as <see cref="Run(string, TimeSpan, bool, string[])"/> does.</summary>
+    public static Result RunHost(string workDir, TimeSpan timeout, bool needsDisplay, params string[] args) =>
+        Run("orvan-dev.dll", workDir, timeout, needsDisplay, args);
+
+    private static Result Run(string assembly, string workDir, TimeSpan timeout, bool needsDisplay, string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "orvan.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, assembly);
         Assert.True(File.Exists(dll), $"The executable {dll} was not built next to the tests.");
         string? hostPath = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         string dotnet = !string.IsNullOrEmpty(hostPath) && File.Exists(hostPath) ? hostPath : "dotnet";

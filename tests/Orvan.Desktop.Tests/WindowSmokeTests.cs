@@ -39,7 +39,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string shot = Path.Combine(_tmp, "shot.png");
 
-        var run = RunShell("--device", "android", "--frames", "30", "--screenshot", shot, "--data-dir", _tmp);
+        var run = ShellProcess.RunHost(_tmp, RunTimeout, needsDisplay: true, "--device", "android", "--frames", "30", "--screenshot", shot, "--data-dir", _tmp);
 
         AssertCleanRun(run);
         using var image = PngImage.Load(shot);
@@ -139,7 +139,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string shot = Path.Combine(_tmp, "preview.png");
 
-        var run = RunShell("--device", "desktop", "--scene", "ui-preview", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
+        var run = ShellProcess.RunHost(_tmp, RunTimeout, needsDisplay: true, "--device", "desktop", "--scene", "ui-preview", "--frames", "5", "--screenshot", shot, "--data-dir", _tmp);
 
         AssertCleanRun(run);
         Assert.Contains("UI preview: showing \"uiprefabs/login\"", run.Stdout);

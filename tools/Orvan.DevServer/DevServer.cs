@@ -93,7 +93,7 @@ public sealed class DevServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Listen(IPAddress.Loopback, options.Port);
         });
-        // The host process (a test run, the desktop executable) owns Ctrl+C and SIGTERM, not this server.
+        // The host process (a test run, the development host) owns Ctrl+C and SIGTERM, not this server.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
 

@@ -86,6 +86,10 @@ public sealed class SampleServer : IAsyncDisposable
     public static PackResult PackContent(string contentDir, string outDir) =>
         Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName) });
 
+    /// <summary>Packs the sample content into <paramref name="outDir"/> for --scene ui-preview and returns its package folder.</summary>
+    public static string PackPreview(string samplesRoot, string outDir) =>
+        PackContent(Path.Combine(samplesRoot, ContentFolder), outDir).PackageDir;
+
     /// <summary>Stops the server.</summary>
     public async ValueTask DisposeAsync() => await _server.DisposeAsync().ConfigureAwait(false);
 

@@ -1,0 +1,73 @@
+using Orvan.Engine;
+using Orvan.Pack;
+
+namespace Orvan.Desktop;
+
+/// <summary>
+/// The development host (orvan-dev): the client's command line, plus what needs the tools. A phone run without
+/// --server or --no-dev-server gets the sample content packed and served in this process, and ui-preview without
+/// --packs gets the samples packed; then the client runs here with the endpoints, package and packs filled in.
+/// </summary>
+public static class DevHost
+{
+    public static int Main(string[] args)
+    {
+        if (Program.Start(args, "orvan-dev", out var options) is { } exit) return exit;
+
+        SampleServer? sample = null;
+        if (options.UsesSampleServer)
+        {
+            string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+            if (samples is null)
+            {
+                Console.WriteLine("[Warning] Desktop: no samples folder (samples/content/pack.rules.json) above the executable or the "
+                    + "current folder; running against the endpoints of orvan.settings.json.");
+            }
+            else
+            {
+                try
+                {
+                    // Beside the device folders, so one --data-dir holds everything a run made.
+                    string packDir = Path.Combine(options.DataDir, "sample");
+                    sample = SampleServer.Start(samples, packDir);
+                }
+                catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"orvan-dev: the sample content could not be packed: {e.Message}");
+                    return 1;
+                }
+                options = options with
+                {
+                    Server = sample.HostAndPort,
+                    PackagePath = options.Device == DeviceKind.Android ? options.PackagePath ?? sample.PackagePath : options.PackagePath,
+                };
+            }
+        }
+        try
+        {
+            if (options.Scene == UiPreview.Name && options.PacksDir is null)
+            {
+                string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+                if (samples is null)
+                {
+                    Console.Error.WriteLine("orvan-dev: ui-preview needs --packs, or the samples folder above the executable or the current folder.");
+                    return 1;
+                }
+                try
+                {
+                    options = options with { PacksDir = SampleServer.PackPreview(samples, Path.Combine(options.DataDir, "preview")) };
+                }
+                catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"orvan-dev: the sample content could not be packed: {e.Message}");
+                    return 1;
+                }
+            }
+            return Program.Run(options);
+        }
+        finally
+        {
+            if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+}
