@@ -12,7 +12,7 @@ public sealed partial class HttpExchange
     private static int _defaultLimit = int.MaxValue;
     // One client per (proxy use, connection limit): SocketsHttpHandler limits connections per server within one
     // handler, so each distinct limit needs its own pool. Never disposed: exchanges in flight may still use them.
-    private static readonly Dictionary<(bool UseProxy, int Limit), HttpClient> _clients = new();
+    private static readonly Dictionary<(bool UseProxy, int Limit), (HttpClient Client, SocketsHttpHandler Handler)> _clients = new();
 
     // ---- Connection limits (process-wide) ----
     /// <summary>Gets or sets the most connections open at once to one server whose host has no limit of its own (default: no limit).</summary>
@@ -54,23 +54,25 @@ public sealed partial class HttpExchange
         }
     }
 
-    private static HttpClient ClientFor(bool useProxy, int limit)
+    // The pooled client for a proxy use and connection limit, with the handler that holds its pool.
+    private static (HttpClient Client, SocketsHttpHandler Handler) ClientFor(bool useProxy, int limit)
     {
         lock (_limitLock)
         {
-            if (_clients.TryGetValue((useProxy, limit), out var client)) return client;
-            client = new HttpClient(new SocketsHttpHandler
+            if (_clients.TryGetValue((useProxy, limit), out var known)) return known;
+            var handler = new SocketsHttpHandler
             {
                 UseProxy = useProxy,
                 MaxConnectionsPerServer = limit,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                 AutomaticDecompression = DecompressionMethods.None, // bodies are hashed as served
-            })
+            };
+            var client = new HttpClient(handler)
             {
                 Timeout = Timeout.InfiniteTimeSpan, // each exchange has its own limits
             };
-            _clients[(useProxy, limit)] = client;
-            return client;
+            _clients[(useProxy, limit)] = (client, handler);
+            return (client, handler);
         }
     }
 }

@@ -48,6 +48,8 @@ public sealed partial class HttpExchange : IDisposable
     private string? _error;
     // 1 once the worker has written every result above; the release/acquire pair that makes them visible.
     private int _completed;
+    // The handler whose connection pool carries the request; set by the worker just before sending.
+    private SocketsHttpHandler? _pool;
 
     // ---- Creating ----
     /// <summary>Creates an exchange for an absolute http or https <paramref name="url"/> with the HTTP <paramref name="method"/> ("GET", "POST", "HEAD", …); nothing is sent until <see cref="BeginResponse"/>.</summary>
@@ -191,6 +193,9 @@ public sealed partial class HttpExchange : IDisposable
         }
     }
 
+    /// <summary>Gets the handler whose connection pool carried the request, or null until it is sent (tests check the pool and its limit).</summary>
+    internal SocketsHttpHandler? ConnectionPool => Volatile.Read(ref _pool);
+
     // ---- Lifetime ----
     /// <summary>Aborts the exchange if it runs and releases the response and its connection. Safe to call more than once.</summary>
     public void Dispose()
@@ -228,7 +233,7 @@ public sealed partial class HttpExchange : IDisposable
             using var cts = new CancellationTokenSource();
             if (timeoutMs != Timeout.Infinite) cts.CancelAfter(timeoutMs);
             using var message = new HttpRequestMessage(HttpMethod.Head, uri);
-            using var response = ClientFor(useProxy, GetConnectionLimit(uri.Host))
+            using var response = ClientFor(useProxy, GetConnectionLimit(uri.Host)).Client
                 .Send(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             if (!response.IsSuccessStatusCode) return -1;
             return response.Content.Headers.ContentLength ?? -1;
@@ -256,7 +261,8 @@ public sealed partial class HttpExchange : IDisposable
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
             if (_timeoutMs != Timeout.Infinite) limit.CancelAfter(_timeoutMs);
-            var client = ClientFor(_useProxy, GetConnectionLimit(_uri.Host));
+            var (client, pool) = ClientFor(_useProxy, GetConnectionLimit(_uri.Host));
+            Volatile.Write(ref _pool, pool);
             response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             _statusCode = (int)response.StatusCode;
             _contentLength = response.Content.Headers.ContentLength ?? -1;
