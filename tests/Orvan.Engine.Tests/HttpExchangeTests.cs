@@ -414,8 +414,13 @@ public sealed class HttpExchangeTests : PlatformTestState, IClassFixture<Exchang
         var exchanges = Enumerable.Range(0, 12).Select(_ => new HttpExchange(_server.Root + "held")).ToList();
 
         var outcomes = exchanges.Select(e => Begin(e)).ToList();
-        Assert.True(SpinWait.SpinUntil(() => _server.Arrivals >= most, Patience), $"only {_server.Arrivals} requests arrived");
-        Thread.Sleep(300); // room for requests beyond the limit to show up, if the limit leaks
+        Assert.True(SpinWait.SpinUntil(() => _server.Arrivals >= most && exchanges.All(e => e.ConnectionPool is not null), Patience),
+            $"only {_server.Arrivals} requests arrived");
+        // All twelve went out through one pool that opens no more connections than the limit, so with that many
+        // held by the server no request beyond them can still be on its way: the gauge has seen all it can.
+        var pool = exchanges[0].ConnectionPool!;
+        Assert.All(exchanges, e => Assert.Same(pool, e.ConnectionPool));
+        Assert.Equal(hostLimit ?? defaultLimit ?? int.MaxValue, pool.MaxConnectionsPerServer);
         int seen = _server.Most;
         _server.OpenGate();
 

@@ -297,7 +297,10 @@ public sealed class DownloadTransportTests : PackTestState, IClassFixture<Transp
 
         agent.Dispose();
         RunUntil(() => !task.IsRunning, "the download task ended");
-        Thread.Sleep(100); // a late completion handler must not refill the results
+        // The wait may end before the transport's worker is through (the HTTPS helper's ends at Dispose); once the
+        // worker is, the results must still be empty: a late completion handler must not refill them.
+        var worker = https ? agent.m_httpHelp!.Handled : agent.m_www!.Completion;
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(30)), "the transport's worker never finished");
 
         Assert.True(agent.isDone);
         Assert.Empty(agent.bytes);

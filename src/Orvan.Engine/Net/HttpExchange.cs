@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Net;
 using System.Net.Http.Headers;
 
 namespace Orvan.Engine;
@@ -16,21 +14,13 @@ namespace Orvan.Engine;
 /// certificates are validated by the platform's standard rules; nothing here relaxes them. Error texts never contain
 /// the URL (it may carry tickets), so callers may log them in full.
 /// </remarks>
-public sealed class HttpExchange : IDisposable
+public sealed partial class HttpExchange : IDisposable
 {
     // ---- Defaults ----
     /// <summary>The default limit in milliseconds from <see cref="BeginResponse"/> to the response headers.</summary>
     public const int DefaultTimeoutMs = 100_000;
     /// <summary>The default limit in milliseconds of one read of the response body.</summary>
     public const int DefaultReadWriteTimeoutMs = 300_000;
-
-    private static readonly object _limitLock = new();
-    // Connection limits of hosts set by SetHostConnectionLimit, by host name (ignoring case).
-    private static readonly Dictionary<string, int> _hostLimits = new(StringComparer.OrdinalIgnoreCase);
-    private static int _defaultLimit = int.MaxValue;
-    // One client per (proxy use, connection limit): SocketsHttpHandler limits connections per server within one
-    // handler, so each distinct limit needs its own pool. Never disposed: exchanges in flight may still use them.
-    private static readonly Dictionary<(bool UseProxy, int Limit), HttpClient> _clients = new();
 
     private readonly Uri _uri;
     private readonly HttpMethod _method;
@@ -58,6 +48,8 @@ public sealed class HttpExchange : IDisposable
     private string? _error;
     // 1 once the worker has written every result above; the release/acquire pair that makes them visible.
     private int _completed;
+    // The handler whose connection pool carries the request; set by the worker just before sending.
+    private SocketsHttpHandler? _pool;
 
     // ---- Creating ----
     /// <summary>Creates an exchange for an absolute http or https <paramref name="url"/> with the HTTP <paramref name="method"/> ("GET", "POST", "HEAD", …); nothing is sent until <see cref="BeginResponse"/>.</summary>
@@ -146,46 +138,6 @@ public sealed class HttpExchange : IDisposable
     /// <summary>Gets the HTTP method, upper-case.</summary>
     public string Method => _method.Method;
 
-    // ---- Connection limits (process-wide) ----
-    /// <summary>Gets or sets the most connections open at once to one server whose host has no limit of its own (default: no limit).</summary>
-    public static int DefaultConnectionLimit
-    {
-        get
-        {
-            lock (_limitLock) return _defaultLimit;
-        }
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            lock (_limitLock) _defaultLimit = value;
-        }
-    }
-
-    /// <summary>Sets the most connections open at once to <paramref name="host"/> (a host name, ignoring case, every port and scheme); applies to exchanges that begin afterwards.</summary>
-    public static void SetHostConnectionLimit(string host, int n)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(host);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(n);
-        lock (_limitLock) _hostLimits[host] = n;
-    }
-
-    /// <summary>Gets the connection limit that applies to <paramref name="host"/> now.</summary>
-    public static int GetConnectionLimit(string host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        lock (_limitLock) return _hostLimits.TryGetValue(host, out int n) ? n : _defaultLimit;
-    }
-
-    /// <summary>Puts the limits back to their start values (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (_limitLock)
-        {
-            _hostLimits.Clear();
-            _defaultLimit = int.MaxValue;
-        }
-    }
-
     // ---- Running ----
     /// <summary>
     /// Sends the request and calls <paramref name="done"/> on a worker thread once the response headers arrived or
@@ -241,6 +193,9 @@ public sealed class HttpExchange : IDisposable
         }
     }
 
+    /// <summary>Gets the handler whose connection pool carried the request, or null until it is sent (tests check the pool and its limit).</summary>
+    internal SocketsHttpHandler? ConnectionPool => Volatile.Read(ref _pool);
+
     // ---- Lifetime ----
     /// <summary>Aborts the exchange if it runs and releases the response and its connection. Safe to call more than once.</summary>
     public void Dispose()
@@ -278,7 +233,7 @@ public sealed class HttpExchange : IDisposable
             using var cts = new CancellationTokenSource();
             if (timeoutMs != Timeout.Infinite) cts.CancelAfter(timeoutMs);
             using var message = new HttpRequestMessage(HttpMethod.Head, uri);
-            using var response = ClientFor(useProxy, GetConnectionLimit(uri.Host))
+            using var response = ClientFor(useProxy, GetConnectionLimit(uri.Host)).Client
                 .Send(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             if (!response.IsSuccessStatusCode) return -1;
             return response.Content.Headers.ContentLength ?? -1;
@@ -306,7 +261,8 @@ public sealed class HttpExchange : IDisposable
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
             if (_timeoutMs != Timeout.Infinite) limit.CancelAfter(_timeoutMs);
-            var client = ClientFor(_useProxy, GetConnectionLimit(_uri.Host));
+            var (client, pool) = ClientFor(_useProxy, GetConnectionLimit(_uri.Host));
+            Volatile.Write(ref _pool, pool);
             response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             _statusCode = (int)response.StatusCode;
             _contentLength = response.Content.Headers.ContentLength ?? -1;
@@ -390,26 +346,6 @@ public sealed class HttpExchange : IDisposable
         return e.Message;
     }
 
-    private static HttpClient ClientFor(bool useProxy, int limit)
-    {
-        lock (_limitLock)
-        {
-            if (_clients.TryGetValue((useProxy, limit), out var client)) return client;
-            client = new HttpClient(new SocketsHttpHandler
-            {
-                UseProxy = useProxy,
-                MaxConnectionsPerServer = limit,
-                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                AutomaticDecompression = DecompressionMethods.None, // bodies are hashed as served
-            })
-            {
-                Timeout = Timeout.InfiniteTimeSpan, // each exchange has its own limits
-            };
-            _clients[(useProxy, limit)] = client;
-            return client;
-        }
-    }
-
     private static int CheckTimeout(int ms)
     {
         if (ms <= 0 && ms != Timeout.Infinite)
@@ -421,150 +357,5 @@ public sealed class HttpExchange : IDisposable
     {
         if (Volatile.Read(ref _begun) != 0)
             throw new InvalidOperationException("The settings of an exchange cannot change once BeginResponse was called.");
-    }
-
-    /// <summary>
-    /// The body of a response: each read bounded in time and cancelled by the exchange's abort. It owns the response
-    /// and, when disposed during a read on another thread, lets go of it only after that read returns (the HTTP
-    /// stack's streams do not take a dispose in the middle of a read).
-    /// </summary>
-    private sealed class BodyStream : Stream
-    {
-        private readonly Stream _inner;
-        private readonly HttpResponseMessage _response;
-        private readonly int _timeoutMs;
-        // Linked to the exchange's abort; also cancelled by Dispose so a read in flight ends.
-        private readonly CancellationTokenSource _cancel;
-        private readonly object _gate = new();
-        // Reads in flight, and whether Dispose is waiting for them to end.
-        private int _reading;
-        private bool _closing;
-        private bool _released;
-
-        public BodyStream(Stream inner, HttpResponseMessage response, CancellationToken abort, int timeoutMs)
-        {
-            _inner = inner;
-            _response = response;
-            _timeoutMs = timeoutMs;
-            _cancel = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            ValidateBufferArguments(buffer, offset, count);
-            return ReadAsync(buffer.AsMemory(offset, count), CancellationToken.None).AsTask().GetAwaiter().GetResult();
-        }
-
-        public override int Read(Span<byte> buffer)
-        {
-            byte[] rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
-            try
-            {
-                int n = Read(rented, 0, buffer.Length);
-                rented.AsSpan(0, n).CopyTo(buffer);
-                return n;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(rented);
-            }
-        }
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        {
-            ValidateBufferArguments(buffer, offset, count);
-            return ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-        }
-
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            lock (_gate)
-            {
-                if (_closing) throw new IOException("the request was aborted");
-                _reading++;
-            }
-            try
-            {
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, cancellationToken);
-                if (_timeoutMs != Timeout.Infinite) limit.CancelAfter(_timeoutMs);
-                try
-                {
-                    return await _inner.ReadAsync(buffer, limit.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-                {
-                    throw;
-                }
-                catch (OperationCanceledException e) when (_cancel.IsCancellationRequested)
-                {
-                    throw new IOException("the request was aborted", e);
-                }
-                catch (OperationCanceledException e)
-                {
-                    throw new IOException($"timed out after {_timeoutMs} ms waiting for the body", e);
-                }
-            }
-            finally
-            {
-                bool release;
-                lock (_gate)
-                {
-                    _reading--;
-                    release = _closing && _reading == 0 && !_released;
-                    if (release) _released = true;
-                }
-                if (release) Release();
-            }
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                bool release;
-                lock (_gate)
-                {
-                    if (_closing) return;
-                    _closing = true;
-                    release = _reading == 0 && !_released;
-                    if (release) _released = true;
-                }
-                try
-                {
-                    _cancel.Cancel();
-                }
-                catch (AggregateException)
-                {
-                    // Cancellation callbacks of the HTTP stack; the read they belong to fails on its own.
-                }
-                if (release) Release();
-            }
-            base.Dispose(disposing);
-        }
-
-        private void Release()
-        {
-            // _cancel is left to the collector: Dispose may still be cancelling it on another thread.
-            _inner.Dispose();
-            _response.Dispose();
-        }
     }
 }

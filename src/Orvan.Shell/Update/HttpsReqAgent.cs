@@ -157,6 +157,8 @@ public sealed class HttpsReqAgent : IWait, IDisposable
         // Serialises the handler's result writes with Dispose, so a late handler cannot refill a disposed helper.
         private readonly object _gate = new();
         private bool _disposed;
+        // Completed once the completion handler has finished, whether it wrote its results or found the helper disposed.
+        private readonly TaskCompletionSource _handled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>Creates the request: GET, or POST of a copy of <paramref name="postData"/>; a URL that cannot be used sets <see cref="error"/>.</summary>
         public HttpsReqHelp(string url, byte[]? postData = null)
@@ -243,6 +245,9 @@ public sealed class HttpsReqAgent : IWait, IDisposable
             }
         }
 
+        /// <summary>Completes once the completion handler has run to its end (tests wait on it to see what a late handler left).</summary>
+        internal Task Handled => _handled.Task;
+
         /// <summary>Clears the results, unloads the pack with its assets, aborts the request and closes its response; each release is guarded on its own.</summary>
         public void Dispose()
         {
@@ -300,6 +305,7 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 }
                 Volatile.Write(ref m_notComplete, false); // last: publishes the results above
                 EngineLoop.WakeWaitingTasks();
+                _handled.TrySetResult();
             }
         }
 
