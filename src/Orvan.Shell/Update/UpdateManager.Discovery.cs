@@ -193,8 +193,7 @@ public partial class UpdateManager
         }
 
         ShellUtils.GameDebug(string.Format("isPre:{0},localV:{1},serverV:{2}", UpdateParmsData.isPreServer, localVes, serverVes), false);
-        bool updating = Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) == 1;
-        oncall?.Invoke(GetCompareVersionResult(localVes, serverVes, updating));
+        oncall?.Invoke(GetCompareVersionResult(localVes, serverVes, UpdatingFlag.IsRaised));
     }
 
     /// <summary>

@@ -203,11 +203,7 @@ public partial class UpdateManager
         if (resFiles.Count + luaFiles.Count > 0)
         {
             // Raised first, so a start after an interruption here compares again even if the versions look equal.
-            if (Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) != 1)
-            {
-                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
-                Prefs.Save();
-            }
+            UpdatingFlag.Raise();
             var before = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), installed);
             yield return before;
             if (!string.IsNullOrEmpty(before.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + before.error);
@@ -271,8 +267,7 @@ public partial class UpdateManager
             yield return write;
             if (string.IsNullOrEmpty(write.error))
             {
-                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 0);
-                Prefs.Save();
+                UpdatingFlag.Clear();
             }
             else
             {
