@@ -106,48 +106,29 @@ public partial class UpdateManager
         }
         ShellUtils.GameDebug("Read local Md5 list!, bytes length:" + localBytes.Length);
 
-        var key = new WaitForReadStreamFile(ContentSignature.PublicKeyFileName);
+        var key = new PublisherKey();
         yield return key.Read();
-        string publicKey = key.text;
-        key.Unload();
-
-        var listDown = new WaitForDownLoad(UpdateFileDef.resAssetListName);
-        string listUrl = listDown.m_strPath ?? "";
-        yield return listDown.DownLoad();
-        byte[] serverBytes = listDown.bytes;
-        listDown.Unload();
-        if (serverBytes.Length > 0)
-        {
-            var check = new SignedCheck(UpdateFileDef.resAssetListName, serverBytes, publicKey);
-            yield return check.Run();
-            if (!check.ok) serverBytes = [];
-        }
-        if (serverBytes.Length == 0)
+        var listFetch = new SignedFetch(UpdateFileDef.resAssetListName, key, isText: false);
+        yield return listFetch.Run();
+        if (!listFetch.Ok)
         {
             SetState(UpdateState.UpdateFailed);
-            ShellUtils.GameDebug("load server assetList fail! 2:" + listUrl);
+            ShellUtils.GameDebug("load server assetList fail! 2:" + listFetch.Url);
             yield break;
         }
+        byte[] serverBytes = listFetch.Bytes;
         ShellUtils.GameDebug("Read server Md5 list!, bytes length:" + serverBytes.Length);
 
-        var versionDown = new WaitForDownLoad(UpdateFileDef.versionFileName);
-        yield return versionDown.DownLoad();
-        string serverVersion = versionDown.text;
-        byte[] versionBytes = versionDown.bytes;
-        versionDown.Unload();
-        if (serverVersion.Length > 0)
-        {
-            // Installed as the local version text at the end: unsigned, it could stop every later update.
-            var check = new SignedCheck(UpdateFileDef.versionFileName, versionBytes, publicKey);
-            yield return check.Run();
-            if (!check.ok) serverVersion = "";
-        }
-        if (serverVersion.Length == 0)
+        // Installed as the local version text at the end: unsigned, it could stop every later update.
+        var versionFetch = new SignedFetch(UpdateFileDef.versionFileName, key, isText: true);
+        yield return versionFetch.Run();
+        if (!versionFetch.Ok)
         {
             SetState(UpdateState.UpdateFailed);
             ShellUtils.GameDebug("load server version.txt fail!");
             yield break;
         }
+        string serverVersion = versionFetch.Text;
 
         var localDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(localBytes);
         yield return localDecode;
@@ -284,26 +265,5 @@ public partial class UpdateManager
         UpdateParmsData.strAppVersion = list.strAppVersion ?? "";
         UpdateParmsData.strResVersion = list.strResVersion ?? "";
         UpdateParmsData.strCodeVersion = list.strCodeVersion ?? "";
-    }
-
-    /// <summary>Checks a CDN file against its detached publisher signature "&lt;name&gt;.sig"; a failure is logged.</summary>
-    private sealed class SignedCheck(string name, byte[] data, string publicKey)
-    {
-        public bool ok { get; private set; }
-
-        public IEnumerator Run()
-        {
-            if (publicKey.Length == 0)
-            {
-                ShellUtils.GameError("UpdateManager: no publisher key \"" + ContentSignature.PublicKeyFileName
-                    + "\" in the package; the server " + name + " is not trusted and counts as missing");
-                yield break;
-            }
-            var signature = new WaitForDownLoad(ContentSignature.SignatureName(name));
-            yield return signature.DownLoad();
-            ok = ContentSignature.Verify(data, signature.bytes, publicKey);
-            signature.Unload();
-            if (!ok) ShellUtils.GameError("UpdateManager: the server " + name + " has a missing or wrong signature; it counts as missing");
-        }
     }
 }
