@@ -30,6 +30,8 @@ public sealed class DiscoveryServer : IAsyncLifetime
     public volatile string? CdnAnswer;
     public ConcurrentQueue<string> WhiteQueries { get; } = new();
     public ConcurrentQueue<string> CdnQueries { get; } = new();
+    /// <summary>Gets the names asked for under "/cdn/", in order of arrival.</summary>
+    public ConcurrentQueue<string> CdnFileRequests { get; } = new();
 
     /// <summary>Gets a CDN-information answer with the given lists and roots.</summary>
     public string CdnJson(string[]? apk = null, string[]? preApk = null, string? domain = null, string pre = "") =>
@@ -47,6 +49,7 @@ public sealed class DiscoveryServer : IAsyncLifetime
         CdnAnswer = CdnJson();
         WhiteQueries.Clear();
         CdnQueries.Clear();
+        CdnFileRequests.Clear();
         foreach (var dir in Directory.GetDirectories(CdnFolder)) Directory.Delete(dir, recursive: true);
     }
 
@@ -80,6 +83,7 @@ public sealed class DiscoveryServer : IAsyncLifetime
         app.MapGet("/cdnphp/html/cdn.php", Cdn);
         app.MapGet("/cdn/{**name}", (string name) =>
         {
+            CdnFileRequests.Enqueue(name);
             string path = Path.Combine(CdnFolder, name);
             return File.Exists(path) ? Results.Bytes(File.ReadAllBytes(path), "application/octet-stream") : Results.NotFound();
         });

@@ -232,12 +232,8 @@ public sealed class OOvvDownResHelper : IWait
         bool slotFreed = false;
         if (file.isDownSus)
         {
-            // Set before the list names a new file, so a start after a crash compares again; saved only on change.
-            if (Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) != 1)
-            {
-                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
-                Prefs.Save();
-            }
+            // Set before the list names a new file, so a start after a crash compares again.
+            UpdatingFlag.Raise();
             file.isInLocalPath = true;
             oOppm_lgAutoSaveLength += file.size;
 

@@ -153,38 +153,17 @@ public partial class UpdateManager
         if (Stopwatch.GetElapsedTime(readStart).TotalSeconds > LocalVersionReadLimitSeconds)
             ShellUtils.GameError("OnCompareVersion use too long time! 1");
 
+        // Only a version text signed by the publisher decides what gets installed. The time limit covers the text's
+        // own download, not its signature's.
+        var server = new SignedFetch(VersionFileName, new PublisherKey(), isText: true);
         float downStart = RealNow;
-        var down = new WaitForDownLoad(VersionFileName);
-        yield return down.DownLoad();
+        yield return server.Fetch();
         float took = RealNow - downStart;
         if (took > ServerVersionDownLimitSeconds)
             ShellUtils.GameError("OnCompareVersion use too long time! 2:" + took.ToString(CultureInfo.InvariantCulture));
+        yield return server.Check();
 
-        string serverVes = down.text;
-        if (serverVes.Length > 0)
-        {
-            // Only a version text signed by the publisher decides what gets installed.
-            var signature = new WaitForDownLoad(ContentSignature.SignatureName(VersionFileName));
-            yield return signature.DownLoad();
-            var key = new WaitForReadStreamFile(ContentSignature.PublicKeyFileName);
-            yield return key.Read();
-            string publicKey = key.text;
-            if (publicKey.Length == 0)
-            {
-                ShellUtils.GameError("UpdateManager: no publisher key \"" + ContentSignature.PublicKeyFileName
-                    + "\" in the package; the server version.txt is not trusted and counts as missing");
-                serverVes = "";
-            }
-            else if (!ContentSignature.Verify(down.bytes, signature.bytes, publicKey))
-            {
-                ShellUtils.GameError("UpdateManager: the server version.txt has a missing or wrong signature; it counts as missing");
-                serverVes = "";
-            }
-            key.Unload();
-            signature.Unload();
-        }
-        down.Unload();
-
+        string serverVes = server.Ok ? server.Text : "";
         if (serverVes.Length == 0)
         {
             ShellUtils.GameDebug("no find the server version.txt");
@@ -193,8 +172,7 @@ public partial class UpdateManager
         }
 
         ShellUtils.GameDebug(string.Format("isPre:{0},localV:{1},serverV:{2}", UpdateParmsData.isPreServer, localVes, serverVes), false);
-        bool updating = Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) == 1;
-        oncall?.Invoke(GetCompareVersionResult(localVes, serverVes, updating));
+        oncall?.Invoke(GetCompareVersionResult(localVes, serverVes, UpdatingFlag.IsRaised));
     }
 
     /// <summary>

@@ -87,9 +87,51 @@ public partial class UpdateManager
     public IEnumerator CompareAssetAndDownload(int intLv)
     {
         SetState(UpdateState.CheckUpdate);
-        // A killed save leaves its temporary file; none can be in flight before this step's own saves.
-        if (!LockWaitforFileWrite.isInFlight)
-            AtomicFile.RemoveLeftoverTempFiles(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName));
+        RemoveLeftoverAssetListSaves();
+
+        var lists = new CompareInputs();
+        yield return ReadInstalledAssetList(lists);
+        if (lists.LocalBytes is null) yield break;
+        yield return FetchServerLists(lists);
+        if (lists.ServerVersion is null) yield break;
+        yield return DecodeLists(lists);
+        if (lists.Local is not { } local || lists.Server is not { } server) yield break;
+
+        var installed = dataFileVersion;
+        var res = FileGroup.Resources(local, server);
+        var lua = FileGroup.Scripts(local, server);
+        oOppm_updateStateMVo.m_totalUpdateSize = 0;
+        yield return FindChangedFiles(installed, res);
+        yield return FindChangedFiles(installed, lua);
+        if (!PlatformIterface.Instance.IsEnoughFreeDisk(oOppm_updateStateMVo.m_totalUpdateSize))
+        {
+            SetState(UpdateState.NoFreeSpace);
+            yield break;
+        }
+
+        int fileCount = res.Files.Count + lua.Files.Count;
+        BeginDownload(installed, local, fileCount);
+        yield return WaitForAllowedNetwork();
+        if (fileCount > 0) yield return SaveBeforeFirstReplacement(installed);
+        yield return DownloadGroup(installed, res);
+        yield return DownloadGroup(installed, lua);
+        if (oOppm_updateStateMVo.m_totalUpdateCount == 0) ShellUtils.GameDebug("no down!");
+        yield return SaveFinalAssetList(installed);
+        if (res.Failed || lua.Failed) SetState(UpdateState.UpdateFailed);
+        else yield return InstallServerVersion(lists.ServerVersion);
+        CopyVersionsToLaunchParameters(installed);
+    }
+
+    // ---- Comparison steps, in the order they run ----
+    // A killed save leaves its temporary file; none can be in flight before this step's own saves.
+    private static void RemoveLeftoverAssetListSaves()
+    {
+        if (!LockWaitforFileWrite.isInFlight) AtomicFile.RemoveLeftoverTempFiles(AssetListPath);
+    }
+
+    // Reads the installed list's bytes into lists.LocalBytes; a missing or empty list ends the comparison (logged).
+    private static IEnumerator ReadInstalledAssetList(CompareInputs lists)
+    {
         var localRead = new WaitForReadFile();
         localRead.ReadLocalPathBytes(UpdateFileDef.resAssetListName, true, true);
         yield return localRead;
@@ -105,53 +147,44 @@ public partial class UpdateManager
             yield break;
         }
         ShellUtils.GameDebug("Read local Md5 list!, bytes length:" + localBytes.Length);
+        lists.LocalBytes = localBytes;
+    }
 
-        var key = new WaitForReadStreamFile(ContentSignature.PublicKeyFileName);
+    // Fetches the CDN's asset list, then its version text, both checked with one read of the publisher key. Either one
+    // missing or unsigned fails the update and leaves lists.ServerVersion null.
+    private IEnumerator FetchServerLists(CompareInputs lists)
+    {
+        var key = new PublisherKey();
         yield return key.Read();
-        string publicKey = key.text;
-        key.Unload();
-
-        var listDown = new WaitForDownLoad(UpdateFileDef.resAssetListName);
-        string listUrl = listDown.m_strPath ?? "";
-        yield return listDown.DownLoad();
-        byte[] serverBytes = listDown.bytes;
-        listDown.Unload();
-        if (serverBytes.Length > 0)
-        {
-            var check = new SignedCheck(UpdateFileDef.resAssetListName, serverBytes, publicKey);
-            yield return check.Run();
-            if (!check.ok) serverBytes = [];
-        }
-        if (serverBytes.Length == 0)
+        var listFetch = new SignedFetch(UpdateFileDef.resAssetListName, key, isText: false);
+        yield return listFetch.Run();
+        if (!listFetch.Ok)
         {
             SetState(UpdateState.UpdateFailed);
-            ShellUtils.GameDebug("load server assetList fail! 2:" + listUrl);
+            ShellUtils.GameDebug("load server assetList fail! 2:" + listFetch.Url);
             yield break;
         }
-        ShellUtils.GameDebug("Read server Md5 list!, bytes length:" + serverBytes.Length);
+        ShellUtils.GameDebug("Read server Md5 list!, bytes length:" + listFetch.Bytes.Length);
+        lists.ServerBytes = listFetch.Bytes;
 
-        var versionDown = new WaitForDownLoad(UpdateFileDef.versionFileName);
-        yield return versionDown.DownLoad();
-        string serverVersion = versionDown.text;
-        byte[] versionBytes = versionDown.bytes;
-        versionDown.Unload();
-        if (serverVersion.Length > 0)
-        {
-            // Installed as the local version text at the end: unsigned, it could stop every later update.
-            var check = new SignedCheck(UpdateFileDef.versionFileName, versionBytes, publicKey);
-            yield return check.Run();
-            if (!check.ok) serverVersion = "";
-        }
-        if (serverVersion.Length == 0)
+        // Installed as the local version text at the end: unsigned, it could stop every later update.
+        var versionFetch = new SignedFetch(UpdateFileDef.versionFileName, key, isText: true);
+        yield return versionFetch.Run();
+        if (!versionFetch.Ok)
         {
             SetState(UpdateState.UpdateFailed);
             ShellUtils.GameDebug("load server version.txt fail!");
             yield break;
         }
+        lists.ServerVersion = versionFetch.Text;
+    }
 
-        var localDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(localBytes);
+    // Decodes both lists into lists.Local and lists.Server; either one broken ends the comparison (logged, state kept).
+    private static IEnumerator DecodeLists(CompareInputs lists)
+    {
+        var localDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(lists.LocalBytes!);
         yield return localDecode;
-        var serverDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(serverBytes);
+        var serverDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(lists.ServerBytes!);
         yield return serverDecode;
         var localList = localDecode.tObj;
         var serverList = serverDecode.tObj;
@@ -160,155 +193,170 @@ public partial class UpdateManager
             ShellUtils.GameDebug("assetlist data unserial error!" + (localList is null ? "null" : "ok") + "," + (serverList is null ? "null" : "ok"));
             yield break;
         }
+        lists.Local = localList;
+        lists.Server = serverList;
+    }
 
+    // Finds the group's files that differ from the CDN's and adds their size to the state record. The comparison also
+    // rebuilds the group's table in the installed list, leaving the files to fetch out of it.
+    private IEnumerator FindChangedFiles(UpdateFileInfoDic installed, FileGroup group)
+    {
+        var diff = new OOvvWaitForGetDownList(group.LocalVersion, group.ServerVersion,
+            group.LocalFiles, group.ServerFiles, group.InstalledFiles(installed));
+        yield return diff;
+        oOppm_updateStateMVo.m_totalUpdateSize += diff.oOppsize;
+        group.Files = diff.oOppdownList;
+    }
+
+    // Starts the counters of the update screen; the installed list keeps the local versions until a group arrives.
+    private void BeginDownload(UpdateFileInfoDic installed, UpdateFileInfoDic local, int fileCount)
+    {
         var vo = oOppm_updateStateMVo;
-        var installed = dataFileVersion;
-        vo.m_totalUpdateSize = 0;
-        var resDiff = new OOvvWaitForGetDownList(localList.strResVersion, serverList.strResVersion,
-            localList.dicResInfo, serverList.dicResInfo, installed.dicResInfo);
-        yield return resDiff;
-        vo.m_totalUpdateSize += resDiff.oOppsize;
-        var luaDiff = new OOvvWaitForGetDownList(localList.strCodeVersion, serverList.strCodeVersion,
-            localList.dicLuaInfo, serverList.dicLuaInfo, installed.dicLuaInfo);
-        yield return luaDiff;
-        vo.m_totalUpdateSize += luaDiff.oOppsize;
-
-        if (!PlatformIterface.Instance.IsEnoughFreeDisk(vo.m_totalUpdateSize))
-        {
-            SetState(UpdateState.NoFreeSpace);
-            yield break;
-        }
-
-        List<UpdateFileInfo> resFiles = resDiff.oOppdownList;
-        List<UpdateFileInfo> luaFiles = luaDiff.oOppdownList;
         SetState(UpdateState.Updating);
-        vo.m_totalUpdateCount = resFiles.Count + luaFiles.Count;
+        vo.m_totalUpdateCount = fileCount;
         vo.m_currentUpdateCount = 0;
         vo.m_currentUpdateSize = 0;
-        installed.strAppVersion = localList.strAppVersion;
-        installed.strResVersion = localList.strResVersion;
-        installed.strCodeVersion = localList.strCodeVersion;
+        installed.strAppVersion = local.strAppVersion;
+        installed.strResVersion = local.strResVersion;
+        installed.strCodeVersion = local.strCodeVersion;
+    }
 
+    // Off the local network the update screen asks first; its alert moves on to Updating when the user allows a
+    // mobile download.
+    private IEnumerator WaitForAllowedNetwork()
+    {
+        var vo = oOppm_updateStateMVo;
         if (DeviceInfo.Reachability != Reachability.ViaLocalArea)
         {
             SetState(UpdateState.WaitWifi);
             UpdateParmsData.iWaitDownloadSize = vo.m_totalUpdateSize;
         }
-        // The update screen's alert moves on to Updating when the user allows a mobile download.
         while (vo.m_updateState == UpdateState.WaitWifi) yield return null;
+    }
 
-        // The comparison left the files to fetch out of the installed list; that list reaches the disk before the first
-        // of them is replaced. Otherwise a run killed after a replacement but before the first save of its own leaves
-        // the previous list claiming the old bytes for new ones (and a later list with the old hash keeps the file).
-        if (resFiles.Count + luaFiles.Count > 0)
-        {
-            // Raised first, so a start after an interruption here compares again even if the versions look equal.
-            if (Prefs.GetInt(InfoConfig.Shared2object_strUpdatingFlag, 0) != 1)
-            {
-                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 1);
-                Prefs.Save();
-            }
-            var before = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), installed);
-            yield return before;
-            if (!string.IsNullOrEmpty(before.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + before.error);
-        }
+    // The comparison left the files to fetch out of the installed list; that list reaches the disk before the first
+    // of them is replaced. Otherwise a run killed after a replacement but before the first save of its own leaves
+    // the previous list claiming the old bytes for new ones (and a later list with the old hash keeps the file).
+    private IEnumerator SaveBeforeFirstReplacement(UpdateFileInfoDic installed)
+    {
+        // Raised first, so a start after an interruption here compares again even if the versions look equal.
+        UpdatingFlag.Raise();
+        yield return SaveAssetList(installed);
+    }
 
-        bool failed = false;
-        if (resFiles.Count > 0)
+    // Downloads one group into the installed list and moves the group's version to the CDN's once all of it arrived.
+    // A group with nothing to fetch moves too, as after a run stopped once every file had arrived: the installed
+    // content is the server's, and a version left at the local one would stay behind for good once the version text
+    // is the server's.
+    private IEnumerator DownloadGroup(UpdateFileInfoDic installed, FileGroup group)
+    {
+        if (group.Files.Count > 0)
         {
-            ShellUtils.GameDebug(localList.strResVersion + ": " + serverList.strResVersion + " file num1:" + resFiles.Count);
-            var down = new OOvvDownResHelper(this, installed, resFiles, OnDownProcess);
+            ShellUtils.GameDebug(group.LocalVersion + ": " + group.ServerVersion + " file num" + group.LogNumber + ":" + group.Files.Count);
+            var down = new OOvvDownResHelper(this, installed, group.Files, OnDownProcess);
             yield return down;
             if (down.oOpplistFail.Count > 0)
             {
-                failed = true;
-                ShellUtils.GameError("load res end, fail file num:" + down.oOpplistFail.Count);
-            }
-            else
-            {
-                installed.strResVersion = serverList.strResVersion;
+                group.Failed = true;
+                ShellUtils.GameError("load " + group.LogName + " end, fail file num:" + down.oOpplistFail.Count);
+                yield break;
             }
         }
-        else
-        {
-            // Nothing differs, as after a run stopped once every file had arrived: the installed content is the server's,
-            // and a version left at the local one would stay behind for good once the version text is the server's.
-            installed.strResVersion = serverList.strResVersion;
-        }
-        if (luaFiles.Count > 0)
-        {
-            ShellUtils.GameDebug(localList.strCodeVersion + ": " + serverList.strCodeVersion + " file num2:" + luaFiles.Count);
-            var down = new OOvvDownResHelper(this, installed, luaFiles, OnDownProcess);
-            yield return down;
-            if (down.oOpplistFail.Count > 0)
-            {
-                failed = true;
-                ShellUtils.GameError("load lua end, fail file num:" + down.oOpplistFail.Count);
-            }
-            else
-            {
-                installed.strCodeVersion = serverList.strCodeVersion;
-            }
-        }
-        else
-        {
-            installed.strCodeVersion = serverList.strCodeVersion;
-        }
-        if (vo.m_totalUpdateCount == 0) ShellUtils.GameDebug("no down!");
+        group.SetInstalledVersion(installed, group.ServerVersion);
+    }
 
-        // Queued behind any save of the downloaders, so this one, with the final versions, is the one that stays.
-        var save = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), installed);
+    // Queued behind any save of the downloaders, so this one, with the final versions, is the one that stays.
+    private static IEnumerator SaveFinalAssetList(UpdateFileInfoDic installed)
+    {
+        var save = new LockWaitforFileWrite(AssetListPath, installed);
         yield return save;
         if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameDebug("write assetlist failed!2");
+    }
 
-        if (failed)
+    // Installs the CDN's version text, which ends the update: only then is the updating flag cleared.
+    private static IEnumerator InstallServerVersion(string serverVersion)
+    {
+        var write = new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.versionFileName), serverVersion);
+        yield return write;
+        if (string.IsNullOrEmpty(write.error))
         {
-            SetState(UpdateState.UpdateFailed);
+            UpdatingFlag.Clear();
         }
         else
         {
-            var write = new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.versionFileName), serverVersion);
-            yield return write;
-            if (string.IsNullOrEmpty(write.error))
-            {
-                Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 0);
-                Prefs.Save();
-            }
-            else
-            {
-                // The flag stays 1, so the next start compares and downloads again.
-                ShellUtils.GameDebug("write version failed!3");
-            }
+            // The flag stays 1, so the next start compares and downloads again.
+            ShellUtils.GameDebug("write version failed!3");
         }
-        CopyVersionsToLaunchParameters(installed);
+    }
+
+    // What the comparison starts from, filled step by step; a step that ends the comparison leaves its part null.
+    private sealed class CompareInputs
+    {
+        public byte[]? LocalBytes;
+        public byte[]? ServerBytes;
+        public string? ServerVersion;
+        public UpdateFileInfoDic? Local;
+        public UpdateFileInfoDic? Server;
+    }
+
+    /// <summary>
+    /// One half of the asset lists, the resources or the scripts: compared, downloaded and versioned the same way; only
+    /// the tables, the version field and the log names differ.
+    /// </summary>
+    private sealed class FileGroup
+    {
+        private readonly bool _isScripts;
+
+        private FileGroup(bool isScripts, UpdateFileInfoDic local, UpdateFileInfoDic server)
+        {
+            _isScripts = isScripts;
+            LocalVersion = isScripts ? local.strCodeVersion : local.strResVersion;
+            ServerVersion = isScripts ? server.strCodeVersion : server.strResVersion;
+            LocalFiles = isScripts ? local.dicLuaInfo : local.dicResInfo;
+            ServerFiles = isScripts ? server.dicLuaInfo : server.dicResInfo;
+        }
+
+        public static FileGroup Resources(UpdateFileInfoDic local, UpdateFileInfoDic server) => new(false, local, server);
+        public static FileGroup Scripts(UpdateFileInfoDic local, UpdateFileInfoDic server) => new(true, local, server);
+
+        public string? LocalVersion { get; }
+        public string? ServerVersion { get; }
+        public Dictionary<string, UpdateFileInfo> LocalFiles { get; }
+        public Dictionary<string, UpdateFileInfo> ServerFiles { get; }
+        /// <summary>Gets the group's name in the download log.</summary>
+        public string LogName => _isScripts ? "lua" : "res";
+        /// <summary>Gets the group's number in the download log.</summary>
+        public int LogNumber => _isScripts ? 2 : 1;
+        /// <summary>Gets or sets the files to fetch, known once the comparison of the group is over.</summary>
+        public List<UpdateFileInfo> Files { get; set; } = [];
+        /// <summary>Gets or sets whether a file of the group failed.</summary>
+        public bool Failed { get; set; }
+
+        public Dictionary<string, UpdateFileInfo> InstalledFiles(UpdateFileInfoDic installed) =>
+            _isScripts ? installed.dicLuaInfo : installed.dicResInfo;
+
+        public void SetInstalledVersion(UpdateFileInfoDic installed, string? version)
+        {
+            if (_isScripts) installed.strCodeVersion = version;
+            else installed.strResVersion = version;
+        }
     }
 
     // ---- Helpers ----
+    private static string AssetListPath => ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName);
+
+    // Saves the list to the local "assetlist", after any save before it; a failure is logged.
+    private static IEnumerator SaveAssetList(UpdateFileInfoDic list)
+    {
+        var save = new LockWaitforFileWrite(AssetListPath, list);
+        yield return save;
+        if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + save.error);
+    }
+
     private static void CopyVersionsToLaunchParameters(UpdateFileInfoDic list)
     {
         UpdateParmsData.strAppVersion = list.strAppVersion ?? "";
         UpdateParmsData.strResVersion = list.strResVersion ?? "";
         UpdateParmsData.strCodeVersion = list.strCodeVersion ?? "";
-    }
-
-    /// <summary>Checks a CDN file against its detached publisher signature "&lt;name&gt;.sig"; a failure is logged.</summary>
-    private sealed class SignedCheck(string name, byte[] data, string publicKey)
-    {
-        public bool ok { get; private set; }
-
-        public IEnumerator Run()
-        {
-            if (publicKey.Length == 0)
-            {
-                ShellUtils.GameError("UpdateManager: no publisher key \"" + ContentSignature.PublicKeyFileName
-                    + "\" in the package; the server " + name + " is not trusted and counts as missing");
-                yield break;
-            }
-            var signature = new WaitForDownLoad(ContentSignature.SignatureName(name));
-            yield return signature.DownLoad();
-            ok = ContentSignature.Verify(data, signature.bytes, publicKey);
-            signature.Unload();
-            if (!ok) ShellUtils.GameError("UpdateManager: the server " + name + " has a missing or wrong signature; it counts as missing");
-        }
     }
 }

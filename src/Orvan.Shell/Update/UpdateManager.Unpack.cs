@@ -111,8 +111,7 @@ public partial class UpdateManager
     {
         m_unpackFilesDone = false;
         m_luaCopyEnded = false;
-        Prefs.SetInt(InfoConfig.Shared2object_strUpdatingFlag, 0);
-        Prefs.Save();
+        UpdatingFlag.Clear();
         ReportAttributionOnce(resUnCompressStartToken);
 
         SetState(UpdateState.Uncompress);

@@ -143,9 +143,7 @@ public partial class UpdateManager : Component
     /// <summary>Writes the installed asset list to the local "assetlist" (frame-stepped: a background write, after any save before it).</summary>
     public IEnumerator SaveAssetListFile()
     {
-        var save = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), m_dataFileVersion);
-        yield return save;
-        if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + save.error);
+        yield return SaveAssetList(m_dataFileVersion);
     }
 
     /// <summary>Counts one finished download (success or failure) on the state record: <paramref name="intNum"/> more files and the file's size in bytes.</summary>
