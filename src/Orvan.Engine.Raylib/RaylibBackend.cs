@@ -30,6 +30,7 @@ namespace Orvan.Engine.Raylib;
 /// <summary>The window backend: a desktop window through raylib with an off-screen frame target of the device-screen size.</summary>
 public sealed class RaylibBackend : IEngineBackend
 {
+    [NoStaticReset("a constant table, never written")]
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private BackendSettings? _settings;         // set by Open; null until then

@@ -177,6 +177,7 @@ public sealed class HttpExchange : IDisposable
     }
 
     /// <summary>Puts the limits back to their start values (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_limitLock)

@@ -26,6 +26,14 @@ public static class ShellUtils
     private const int ResScrambleOffset = 14;
     private const int ResScrambleMinLength = 10;
 
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        bQuitApp = false;
+        m_bytesStrKey = null;
+        m_bytesResKey = null;
+    }
+
     static ShellUtils()
     {
         ScrambleKeys.Changed += static () =>

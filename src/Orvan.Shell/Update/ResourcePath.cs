@@ -156,6 +156,7 @@ public static class ResourcePath
     private static string UrlScheme => HttpMgr.bHtppsProtocol ? "https://" : "http://";
 
     /// <summary>Empties the CDN and package URLs (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         resUrlNormal = resUrlPre = loadAppUrlNormal = loadAppUrlPre = "";
