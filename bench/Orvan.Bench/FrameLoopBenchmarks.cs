@@ -27,7 +27,7 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         // One fixed step per frame: 0.02 s frames.
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 0.02 }));
@@ -45,5 +45,5 @@ public class FrameLoopBenchmarks
     public void RunFrame() => EngineLoop.RunFrame();
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetForTests();
+    public void Cleanup() => StaticState.ResetAll();
 }

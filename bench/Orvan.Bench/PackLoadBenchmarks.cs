@@ -23,7 +23,7 @@ public class PackLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         _folder = Directory.CreateTempSubdirectory("orvan-bench-packs").FullName;
         var rng = new Random(1);
@@ -68,7 +68,7 @@ public class PackLoadBenchmarks
     public void Cleanup()
     {
         Console.WriteLine($"// PackLoad: managed heap with all packs open up to {_heldBytes / (1024 * 1024.0):F1} MB; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024.0):F1} MB");
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -21,8 +21,7 @@ public class UiFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetForTests();
-        UiToolkit.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
         var screen = HeavyScreen.Build(Atlas(), StaticWidgets);
@@ -82,11 +81,7 @@ public class UiFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        EngineLoop.ResetForTests();
-        UiToolkit.ResetForTests();
-    }
+    public void Cleanup() => StaticState.ResetAll();
 
     private static AtlasAsset Atlas()
     {

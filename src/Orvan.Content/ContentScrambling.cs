@@ -1,3 +1,4 @@
+using Orvan.Engine;
 using System.Text;
 
 namespace Orvan.Resource;
@@ -19,14 +20,14 @@ public static class ContentScrambling
     private static byte[]? _strKey;
     private static byte[]? _resKey;
 
-    static ContentScrambling()
+    static ContentScrambling() => ScrambleKeys.Changed += DropKeys;
+
+    [StaticReset]
+    private static void DropKeys()
     {
-        ScrambleKeys.Changed += static () =>
-        {
-            LuaKey = null;
-            _strKey = null;
-            _resKey = null;
-        };
+        LuaKey = null;
+        _strKey = null;
+        _resKey = null;
     }
 
     /// <summary>Gets or sets the Lua key's ASCII bytes (22), built on first use and dropped when the keys change.</summary>

@@ -19,6 +19,7 @@ public static class ScrambleKeys
     public static string StrBytesKey { get; private set; } = "";
 
     /// <summary>Raised after the keys change, so cached key bytes are rebuilt.</summary>
+    [NoStaticReset("subscribed once by the static constructors of the key caches")]
     public static event Action? Changed;
 
     /// <summary>Sets the three keys; each must be 22 printable ASCII characters.</summary>
@@ -59,6 +60,7 @@ public static class ScrambleKeys
             throw new ArgumentException($"{name} must be {KeyLength} printable ASCII characters.", name);
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         LuaBytesKey = ResBytesKey = StrBytesKey = "";

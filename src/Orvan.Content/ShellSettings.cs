@@ -51,6 +51,7 @@ public sealed class ShellSettings
         public string? PrivateKeyFile { get; set; }
     }
 
+    [NoStaticReset("serializer settings: set here, frozen by their first use")]
     private static readonly JsonSerializerOptions Options = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,

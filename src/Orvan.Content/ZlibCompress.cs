@@ -27,6 +27,7 @@ public static class ZlibCompress
     private const int MinStreamBytes = 8;
     // What zlib writes for no input at the default level. The runtime's compressor writes nothing at all
     // when it was given nothing, which no zlib reader accepts, so empty input gets this instead.
+    [NoStaticReset("a constant table, never written")]
     private static readonly byte[] EmptyStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
 
     // ---- Streams ----

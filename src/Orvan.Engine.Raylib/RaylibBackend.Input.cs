@@ -8,6 +8,7 @@ namespace Orvan.Engine.Raylib;
 
 public sealed partial class RaylibBackend
 {
+    [NoStaticReset("a constant table, never written")]
     private static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     // ---- Input ----

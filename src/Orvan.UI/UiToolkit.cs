@@ -43,15 +43,7 @@ public static class UiToolkit
         return face;
     }
 
-    /// <summary>Forgets every root, panel, camera and pointer (tests start from nothing).</summary>
-    internal static void ResetForTests()
-    {
-        UiRoot.ResetForTests();
-        UiPanel.ResetForTests();
-        UiCamera.ResetForTests();
-        UiEvents.ResetForTests();
-        UiGlyphPages.ResetForTests();
-        UiRenderer.ResetForTests();
-        RegisterComponents();
-    }
+    /// <summary>Registers the toolkit again after the engine's reset emptied its registries (tests).</summary>
+    [StaticReset]
+    internal static void ResetForTests() => RegisterComponents();
 }

@@ -2,23 +2,8 @@ using System.Text.Json;
 
 namespace Orvan.Engine.Tests;
 
-public sealed class DeviceProfileTests : PlatformTestState, IDisposable
+public sealed class DeviceProfileTests : PlatformTestState
 {
-    public DeviceProfileTests()
-    {
-        DeviceInfo.ResetForTests();
-        ScreenInfo.ResetForTests();
-        PackageFileSystem.ResetForTests();
-    }
-
-    void IDisposable.Dispose()
-    {
-        DeviceInfo.ResetForTests();
-        ScreenInfo.ResetForTests();
-        PackageFileSystem.ResetForTests();
-        Dispose();
-    }
-
     private string ProfileFile(DeviceKind kind) => Path.Combine(TempDir, DeviceProfile.KindName(kind), "profile.json");
 
     private static JsonElement ReadJson(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone();

@@ -51,21 +51,11 @@ public sealed class RequestServer : IAsyncLifetime
     }
 }
 
-public sealed class EngineRequestTests : PlatformTestState, IClassFixture<RequestServer>, IDisposable
+public sealed class EngineRequestTests : PlatformTestState, IClassFixture<RequestServer>
 {
     private readonly RequestServer _server;
 
-    public EngineRequestTests(RequestServer server)
-    {
-        _server = server;
-        PackageFileSystem.ResetForTests();
-    }
-
-    void IDisposable.Dispose()
-    {
-        PackageFileSystem.ResetForTests();
-        Dispose();
-    }
+    public EngineRequestTests(RequestServer server) => _server = server;
 
     private static EngineRequest Finish(EngineRequest request)
     {

@@ -227,7 +227,7 @@ public class FrameTaskTests
     [Fact]
     public void On_real_time_waits_that_end_between_frames_resume_before_the_next_frame()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         try
         {
@@ -256,14 +256,14 @@ public class FrameTaskTests
         }
         finally
         {
-            EngineLoop.ResetForTests();
+            StaticState.ResetAll();
         }
     }
 
     [Fact]
     public void A_scene_load_asked_for_between_frames_waits_for_the_end_of_the_next_frame()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         try
         {
@@ -293,7 +293,7 @@ public class FrameTaskTests
         }
         finally
         {
-            EngineLoop.ResetForTests();
+            StaticState.ResetAll();
         }
     }
 

@@ -145,14 +145,12 @@ public sealed class HttpExchangeTests : PlatformTestState, IClassFixture<Exchang
     public HttpExchangeTests(ExchangeServer server)
     {
         _server = server;
-        HttpExchange.ResetForTests();
         server.ResetGauge();
     }
 
     void IDisposable.Dispose()
     {
         _server.OpenGate();
-        HttpExchange.ResetForTests();
         Dispose();
     }
 

@@ -6,9 +6,9 @@ public sealed class InputStateTests : IDisposable
 {
     private readonly InputFrame _frame = new();
 
-    public InputStateTests() => InputState.ResetForTests();
+    public InputStateTests() => StaticState.ResetAll();
 
-    public void Dispose() => InputState.ResetForTests();
+    public void Dispose() => StaticState.ResetAll();
 
     // Sends one frame: the mouse at (x, y), the left button as given, plus keys held and text typed.
     private void Frame(float x = 0, float y = 0, bool left = false, Key[]? keys = null, Key[]? repeated = null,

@@ -23,7 +23,7 @@ public sealed class PackCacheTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         PackCache.Folder = Path.Combine(_dir, "cache");
         var builder = WebApplication.CreateSlimBuilder();
@@ -44,7 +44,7 @@ public sealed class PackCacheTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

@@ -10,14 +10,10 @@ public sealed class PackHousekeepingTests : IDisposable
     public PackHousekeepingTests()
     {
         Directory.CreateDirectory(_dir);
-        AssetHousekeeping.ResetForTests();
-        BuiltinContent.ResetForTests();
     }
 
     public void Dispose()
     {
-        BuiltinContent.ResetForTests();
-        AssetHousekeeping.ResetForTests();
         _engine.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

@@ -2,14 +2,13 @@ using System.Text;
 
 namespace Orvan.Engine.Tests;
 
-public sealed class PackageFileSystemTests : PlatformTestState, IDisposable
+public sealed class PackageFileSystemTests : PlatformTestState
 {
     private readonly string _apk;
     private readonly string _assets;
 
     public PackageFileSystemTests()
     {
-        PackageFileSystem.ResetForTests();
         string source = Path.Combine(TempDir, "source");
         Write(source, "config.json", "{\"v\":1}");
         Write(source, "lua/main.lua", "print('main')");
@@ -20,12 +19,6 @@ public sealed class PackageFileSystemTests : PlatformTestState, IDisposable
         _apk = Path.Combine(TempDir, "android", "base.apk");
         PackageFileSystem.CreatePackage(_apk, source);
         _assets = PackageFileSystem.ToUrl(_apk, "assets");
-    }
-
-    void IDisposable.Dispose()
-    {
-        PackageFileSystem.ResetForTests();
-        Dispose();
     }
 
     private static void Write(string root, string name, string text)

@@ -37,17 +37,12 @@ public sealed class ScreenInfoTests : IDisposable
 
     public ScreenInfoTests()
     {
-        DeviceInfo.ResetForTests();
-        ScreenInfo.ResetForTests();
+        StaticState.ResetAll();
         ScreenInfo.Attach(_backend);
         ScreenInfo.Resized += () => _resized++;
     }
 
-    public void Dispose()
-    {
-        DeviceInfo.ResetForTests();
-        ScreenInfo.ResetForTests();
-    }
+    public void Dispose() => StaticState.ResetAll();
 
     // ---- Resolution ----
 

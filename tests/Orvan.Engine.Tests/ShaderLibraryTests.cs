@@ -4,9 +4,9 @@ namespace Orvan.Engine.Tests;
 
 public sealed class ShaderLibraryTests : IDisposable
 {
-    public ShaderLibraryTests() => EngineLoop.ResetForTests();
+    public ShaderLibraryTests() => StaticState.ResetAll();
 
-    public void Dispose() => EngineLoop.ResetForTests();
+    public void Dispose() => StaticState.ResetAll();
 
     [Theory]
     [InlineData(ShaderLibrary.Clip, BlendMode.Alpha)]

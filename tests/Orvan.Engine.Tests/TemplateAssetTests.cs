@@ -51,7 +51,6 @@ public sealed class TemplateAssetTests : IDisposable
     {
         ComponentTypes.Register<Holder>();
         ComponentTypes.Register<Hooked>();
-        BuiltinContent.ResetForTests();
         Add("ui/screen", new TextureAsset("own_tex", PackFixtures.Png(2, 2)));
         Add("uiatlas/common",
             new AtlasAsset("common", "icon", null, [new AtlasSprite("btn", 0, 0, 4, 4)]),
@@ -71,7 +70,6 @@ public sealed class TemplateAssetTests : IDisposable
 
     public void Dispose()
     {
-        BuiltinContent.ResetForTests();
         _engine.Dispose();
         if (Directory.Exists(_dir)) try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

@@ -108,7 +108,7 @@ public sealed class AssetDownloadTests : IDisposable
 
         RunDownload();
 
-        Assert.Contains(ShellStatics.Masked("no down!"), Messages(LogKind.Log));
+        Assert.Contains(LogMasking.Masked("no down!"), Messages(LogKind.Log));
         Assert.Equal(before, Snapshot(except: ["assetlist", "version.txt"]));
         Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
         Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
@@ -396,7 +396,7 @@ public sealed class AssetDownloadTests : IDisposable
         RunTask(_manager.InitAssetMd5Info());
 
         Assert.Same(empty, _manager.dataFileVersion);
-        Assert.Contains(ShellStatics.Masked("load local assetList fail!"), Messages(LogKind.Log));
+        Assert.Contains(LogMasking.Masked("load local assetList fail!"), Messages(LogKind.Log));
     }
 
     // ---- Helpers: content, packages and the CDN ----
@@ -467,7 +467,7 @@ public sealed class AssetDownloadTests : IDisposable
     // ---- Helpers: device and engine ----
     private void Boot()
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         _logs.Clear();
         Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
@@ -533,7 +533,7 @@ public sealed class AssetDownloadTests : IDisposable
     public void Dispose()
     {
         if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         PackageFileSystem.ReleaseAll();
         try
         {

@@ -67,21 +67,11 @@ public sealed class TransportServer : IAsyncLifetime
 /// on. The switch-on cases use http URLs of the local server: TLS itself needs a certificate the machine trusts, so it
 /// is not exercised here (the engine's exchange tests show a self-signed certificate is refused).
 /// </summary>
-public sealed class DownloadTransportTests : PackTestState, IClassFixture<TransportServer>, IDisposable
+public sealed class DownloadTransportTests : PackTestState, IClassFixture<TransportServer>
 {
     private readonly TransportServer _server;
 
-    public DownloadTransportTests(TransportServer server) : base(DeviceKind.Android)
-    {
-        _server = server;
-        HttpExchange.ResetForTests();
-    }
-
-    void IDisposable.Dispose()
-    {
-        HttpExchange.ResetForTests();
-        Dispose();
-    }
+    public DownloadTransportTests(TransportServer server) : base(DeviceKind.Android) => _server = server;
 
     private WaitForDownLoad Download(string url, bool https)
     {

@@ -75,7 +75,7 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Equal(hash, Prefs.GetString("VersionNumber"));
         Assert.Equal(hash, Prefs.GetString("VersionNumber_"));
         Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
-        Assert.Contains(ShellStatics.Masked("first load game!:" + hash + "::False:False"), Messages(LogKind.Log));
+        Assert.Contains(LogMasking.Masked("first load game!:" + hash + "::False:False"), Messages(LogKind.Log));
         Assert.Contains(Messages(LogKind.Log), m => m.StartsWith("copy lua use time:", StringComparison.Ordinal));
 
         var vo = _manager.oOppm_updateStateMVo;
@@ -101,7 +101,7 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Equal(before, Snapshot());
         Assert.Equal(recorded, Prefs.GetString("VersionNumber"));
         Assert.Contains("local file has not change!", Messages(LogKind.Log));
-        Assert.DoesNotContain(ShellStatics.Masked("first load game!:" + recorded + ":" + recorded + ":True:True"), Messages(LogKind.Log));
+        Assert.DoesNotContain(LogMasking.Masked("first load game!:" + recorded + ":" + recorded + ":True:True"), Messages(LogKind.Log));
         Assert.Equal(0, _manager.oOppm_updateStateMVo.m_currentUncompressSize);
     }
 
@@ -129,7 +129,7 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(PackageData, "assetlist")), File.ReadAllBytes(Local("assetlist")));
         string hash = UpdateUtils.GetMD5("1.0.1:3:3");
         Assert.Equal(hash, Prefs.GetString("VersionNumber"));
-        Assert.Contains(ShellStatics.Masked("first load game!:" + hash + ":" + UpdateUtils.GetMD5(Version1) + ":True:True"), Messages(LogKind.Log));
+        Assert.Contains(LogMasking.Masked("first load game!:" + hash + ":" + UpdateUtils.GetMD5(Version1) + ":True:True"), Messages(LogKind.Log));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class FirstRunUnpackTests : IDisposable
 
         Boot();
         RunUnpack();
-        Assert.Contains(Messages(LogKind.Log), m => m == ShellStatics.Masked("first load game!:" + UpdateUtils.GetMD5(Version1) + "::True:True"));
+        Assert.Contains(Messages(LogKind.Log), m => m == LogMasking.Masked("first load game!:" + UpdateUtils.GetMD5(Version1) + "::True:True"));
         Assert.Equal(UpdateUtils.GetMD5(Version1), Prefs.GetString("VersionNumber"));
     }
 
@@ -320,9 +320,9 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Empty(copy.GetLuaBytes("../up"));
         Assert.Empty(copy.GetLuaBytes("missing"));
         var info = Messages(LogKind.Log);
-        Assert.Contains(ShellStatics.Masked("same key lua:A"), info);
-        Assert.Contains(ShellStatics.Masked("A=GetLuaBytes=True"), info);
-        Assert.Contains(ShellStatics.Masked("missing=GetLuaBytes=False"), info);
+        Assert.Contains(LogMasking.Masked("same key lua:A"), info);
+        Assert.Contains(LogMasking.Masked("A=GetLuaBytes=True"), info);
+        Assert.Contains(LogMasking.Masked("missing=GetLuaBytes=False"), info);
     }
 
     // ---- Down list ----
@@ -435,8 +435,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     // ---- Helpers: device and engine ----
     private void Boot(bool withRunner = true)
     {
-        ShellStatics.Reset();
-        OOvvWaitForCopyLua.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         _logs.Clear();
         Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
@@ -522,8 +521,7 @@ public sealed class FirstRunUnpackTests : IDisposable
 
     public void Dispose()
     {
-        ShellStatics.Reset();
-        OOvvWaitForCopyLua.ResetForTests();
+        StaticState.ResetAll();
         PackageFileSystem.ReleaseAll();
         try
         {

@@ -12,7 +12,6 @@ public class ScramblingTests : ShellTestState
 
     public ScramblingTests()
     {
-        ResourceManager.ResetForTests();
         ScrambleKeys.Set(LuaKey, ResKey, StrKey);
     }
 

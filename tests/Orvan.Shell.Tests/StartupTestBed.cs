@@ -24,7 +24,7 @@ internal sealed class StartupTestBed : IDisposable
     /// <summary>Starts the device: profile, preferences, engine, scene (not yet a frame).</summary>
     public void Boot(DeviceKind kind, Action<DeviceProfile>? configure = null, ShellSettings? settings = null)
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         Profile = DeviceProfile.LoadOrCreate(kind, DataRoot);
         configure?.Invoke(Profile);
@@ -73,7 +73,7 @@ internal sealed class StartupTestBed : IDisposable
 
     public void Dispose()
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         try { Directory.Delete(DataRoot, recursive: true); } catch (IOException) { }
     }
 }

@@ -8,22 +8,9 @@ using Orvan.TornWriteProbe;
 
 namespace Orvan.Shell.Tests;
 
-public sealed class WaitObjectTests : ShellTestState, IDisposable
+public sealed class WaitObjectTests : ShellTestState
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    public WaitObjectTests()
-    {
-        LockWaitforFileWrite.ResetForTests();
-        TimeUtils.realtimeSinceStartup = 0;
-    }
-
-    void IDisposable.Dispose()
-    {
-        LockWaitforFileWrite.ResetForTests();
-        TimeUtils.realtimeSinceStartup = 0;
-        Dispose();
-    }
 
     private static T Over<T>(T wait) where T : IWait
     {
@@ -538,7 +525,7 @@ public class AssetListSaveFlagTests
     [Fact]
     public void The_save_flag_is_clear_before_any_save_so_waiting_downloads_go_on()
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         Assert.False(LockWaitforFileWrite.isInFlight);
     }
 }

@@ -27,6 +27,9 @@ public sealed class TextureAsset : PackedAsset, ITexture
     /// <summary>Gets or sets the decoder the UI layer installs: encoded texture in, its pixel object out (main thread).</summary>
     public static Func<TextureAsset, object?>? Decoder { get; set; }
 
+    [StaticReset]
+    internal static void ResetForTests() => Decoder = null;
+
     // ---- Content ----
     /// <summary>Gets the encoded bytes (empty once released); callers must not change them.</summary>
     public byte[] Bytes => _bytes;

@@ -49,5 +49,6 @@ public sealed class BoxCollider2D : Component
 
     protected override void OnDisabled() => EnabledList.Remove(this);
 
+    [StaticReset]
     internal static void ResetForTests() => EnabledList.Clear();
 }

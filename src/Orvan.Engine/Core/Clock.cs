@@ -74,6 +74,7 @@ public static class Clock
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The target frame rate must be positive.");
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         RealTime = 0; UnscaledTime = 0; UnscaledDeltaTime = 0;

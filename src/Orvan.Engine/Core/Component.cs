@@ -27,6 +27,7 @@ public abstract class Component
     internal bool DestroyRequested; // Destroy was called; callbacks run at the end of the frame
     internal bool Destroyed;        // OnDestroyed has run; the component is gone
     internal readonly long Serial;  // creation order, the order of every per-frame phase
+    [NoStaticReset("serials order components for the whole process: components made before a reset can outlive it")]
     private static long _nextSerial;
 
     protected Component() => Serial = Interlocked.Increment(ref _nextSerial);
@@ -143,6 +144,7 @@ public abstract class Component
 
     private static class CallbackCache
     {
+        [NoStaticReset("a pure function of the component types")]
         private static readonly Dictionary<Type, CallbackMask> Masks = new();
 
         public static CallbackMask For(Type type)

@@ -327,7 +327,11 @@ public static class EngineLoop
         if (!IsRunning) throw new InvalidOperationException("The engine is not running; call EngineLoop.Initialize with a backend first.");
     }
 
-    /// <summary>Puts every engine-wide static back to its start state (tests only).</summary>
+    /// <summary>
+    /// Disposes a running backend and puts the loop's own statics back to their start state (tests only). It runs
+    /// before the other resets: disposing the backend may still log or touch the screen.
+    /// </summary>
+    [StaticReset(Order = -1)]
     internal static void ResetForTests()
     {
         if (Backend is not null && !_shutDown)
@@ -336,35 +340,16 @@ public static class EngineLoop
         }
         Backend = null;
         _shutDown = false;
+        _firstFrame = false;
+        _accumulator = 0;
+        _nextFrameAt = 0;
+        Input.Clear();
+        Input.MousePosition = default;
+        WaitEnded.Reset();
         InFrame = false;
         MainThreadId = Environment.CurrentManagedThreadId;
         UiInput = null; UiLateUpdate = null; DrawCameras = null;
         ForcePaused = false;
         ClearColor = DefaultClearColor;
-        World.Reset();
-        TaskScheduler.Reset();
-        Clock.Reset();
-        Stage.Reset();
-        NativeMessages.Reset();
-        Layers.ResetToProjectLayers();
-        LogHub.ResetForTests();
-        Prefs.ResetForTests();
-        AppHost.ResetForTests();
-        DeviceInfo.ResetForTests();
-        ScreenInfo.ResetForTests();
-        InputState.ResetForTests();
-        AndroidActivity.ResetForTests();
-        PackageFileSystem.ResetForTests();
-        AssetHousekeeping.ResetForTests();
-        ShaderLibrary.ResetForTests();
-        BuiltinContent.ResetForTests();
-        PackCache.ResetForTests();
-        AtomicFile.ResetForTests();
-        BoxCollider2D.ResetForTests();
-        Camera.ResetForTests();
-        Renderer.ResetForTests();
-        DrawList.ResetForTests();
-        QualityLevel.ResetForTests();
-        RenderSettings.ResetForTests();
     }
 }

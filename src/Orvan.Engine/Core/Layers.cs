@@ -30,6 +30,7 @@ public static class Layers
         Names[layer] = name ?? throw new ArgumentNullException(nameof(name));
     }
 
+    [StaticReset]
     internal static void ResetToProjectLayers()
     {
         Array.Fill(Names, "");

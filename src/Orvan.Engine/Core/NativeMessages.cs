@@ -38,5 +38,6 @@ public static class NativeMessages
         }
     }
 
+    [StaticReset]
     internal static void Reset() => Queue.Clear();
 }

@@ -117,6 +117,7 @@ public sealed partial class SceneObject
 
     private static class MessageTargets
     {
+        [NoStaticReset("a pure function of the component types")]
         private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = new();
 
         public static MethodInfo[] For(Type type, string name)

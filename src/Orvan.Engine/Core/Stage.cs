@@ -51,6 +51,7 @@ public static class Stage
         Builders[name]();
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         Builders.Clear();

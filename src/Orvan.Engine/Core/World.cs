@@ -19,6 +19,7 @@ internal static class World
     private static readonly List<Component> DestroyComponents = new();
     private static bool _hasDeadEntries;
 
+    [StaticReset]
     internal static void Reset()
     {
         Roots.Clear(); All.Clear(); FrameList.Clear(); FixedList.Clear(); AfterList.Clear(); OverlayList.Clear();

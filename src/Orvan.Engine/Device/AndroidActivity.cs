@@ -60,6 +60,7 @@ public static class AndroidActivity
     /// <summary>Defines (or replaces) a query the activity answers.</summary>
     public static void DefineQuery(string method, Func<string, string> answer) => Overrides[method] = answer;
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (Calls) Calls.Clear();

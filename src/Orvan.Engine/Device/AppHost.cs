@@ -168,6 +168,7 @@ public static class AppHost
 
     // ---- Tests ----
     /// <summary>Clears flags, handlers, recorded URLs and the process starter.</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         _quitRequested = false;

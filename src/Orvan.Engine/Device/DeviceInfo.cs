@@ -146,6 +146,7 @@ public static class DeviceInfo
 
     // ---- Tests ----
     /// <summary>Returns to the desktop defaults and detaches the clipboard hooks (the screen is reset by <see cref="ScreenInfo.ResetForTests"/>).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         var p = DefaultProfile();

@@ -291,6 +291,7 @@ public static class PackageFileSystem
 
     // ---- Tests ----
     /// <summary>Closes every cached archive.</summary>
+    [StaticReset]
     internal static void ResetForTests() => ReleaseAll();
 
     /// <summary>Gets how many archives are open in the cache.</summary>

@@ -105,6 +105,7 @@ public static class ScreenInfo
 
     // ---- Tests ----
     /// <summary>Returns to the desktop defaults, detaches the backend and drops <see cref="Resized"/> handlers.</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         _backend = null;

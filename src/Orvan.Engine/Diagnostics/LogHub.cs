@@ -147,6 +147,7 @@ public static class LogHub
 
     // ---- Tests ----
     /// <summary>Clears handlers, the queue, drop counters, the console override and the log file.</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         Received = null;

@@ -118,6 +118,7 @@ public static class InputState
 
     // ---- Tests ----
     /// <summary>Forgets every frame, touch and setting.</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         _current.Clear();

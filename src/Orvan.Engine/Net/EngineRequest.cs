@@ -24,6 +24,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     // One client for the process: it pools connections, and certificate validation stays the platform default.
+    [NoStaticReset("one connection pool for the process; each request carries its own settings")]
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -45,6 +45,7 @@ public sealed partial class HttpExchange
     }
 
     /// <summary>Puts the limits back to their start values (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_limitLock)

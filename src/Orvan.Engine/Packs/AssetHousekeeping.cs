@@ -50,6 +50,7 @@ public static class AssetHousekeeping
         lock (_orphans) _orphans.Add(new WeakReference<PackedAsset>(asset));
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_orphans) _orphans.Clear();

@@ -64,6 +64,7 @@ public static class BuiltinContent
         packed.Release();
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_cache) _cache.Clear();

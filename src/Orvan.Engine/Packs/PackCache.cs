@@ -46,6 +46,7 @@ public static class PackCache
     /// <summary>Gets the cache file prefix of a URL: a hash, so any URL gives a safe file name.</summary>
     internal static string KeyOf(string url) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
 
+    [StaticReset]
     internal static void ResetForTests() => _folderOverride = null;
 }
 

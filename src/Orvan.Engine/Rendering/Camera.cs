@@ -282,6 +282,7 @@ public sealed class Camera : Component
         EnabledCameras.Insert(i, c);
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         EnabledCameras.Clear();

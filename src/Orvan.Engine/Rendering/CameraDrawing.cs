@@ -9,9 +9,18 @@ namespace Orvan.Engine;
 /// </summary>
 internal static class CameraDrawing
 {
-    private static readonly RenderSink Sink = new();
+    private static RenderSink Sink = new();
     private static readonly List<Camera> Cameras = new();
     private static readonly List<Renderer> Renderers = new();
+
+    // The copies of the last frame would keep its cameras and renderers alive.
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        Sink = new RenderSink();
+        Cameras.Clear();
+        Renderers.Clear();
+    }
 
     internal static void DrawAll(IEngineBackend backend)
     {

@@ -187,6 +187,7 @@ public sealed class DrawList
         }
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         Collecting = null;

@@ -20,5 +20,6 @@ public static class QualityLevel
     /// <summary>Gets the name of the current level.</summary>
     public static string Name => DefaultNames[_level];
 
+    [StaticReset]
     internal static void ResetForTests() => _level = DefaultLevel;
 }

@@ -10,6 +10,7 @@ public static class RenderSettings
     /// <summary>Gets or sets whether fog is on.</summary>
     public static bool Fog { get; set; }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         AmbientColor = DefaultAmbient;

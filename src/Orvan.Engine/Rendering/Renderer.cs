@@ -149,5 +149,6 @@ public abstract class Renderer : Component
 
     protected override void OnDisabled() => EnabledList.Remove(this);
 
+    [StaticReset]
     internal static void ResetForTests() => EnabledList.Clear();
 }

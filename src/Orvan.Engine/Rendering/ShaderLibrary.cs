@@ -61,6 +61,7 @@ public static class ShaderLibrary
         return shaders.Length;
     }
 
+    [StaticReset]
     internal static void ResetForTests() => Registered.Clear();
 
     private static ShaderAsset? MakeBuiltin(string name) => name switch

@@ -103,6 +103,7 @@ public static class AtomicFile
     }
 
     /// <summary>Forgets the files waiting for a flush (tests start from none).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (PendingGate) _pending = new HashSet<string>(StringComparer.Ordinal);

@@ -214,6 +214,7 @@ public static class Prefs
 
     // ---- Tests ----
     /// <summary>Empties the store and forgets the file, without touching the disk.</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_lock)

@@ -14,6 +14,7 @@ internal static class TaskScheduler
 
     internal static int Count => Running.Count;
 
+    [StaticReset]
     internal static void Reset()
     {
         Running.Clear();

@@ -14,13 +14,24 @@ public static class AssetConversions
     // Run-time type → its conversion; guarded by _gate.
     private static readonly Dictionary<Type, Entry> _byType = new();
 
-    static AssetConversions()
+    static AssetConversions() => RegisterEngineConversions();
+
+    // The engine's own conversions; other layers register theirs at start-up.
+    private static void RegisterEngineConversions()
     {
         Register<MaterialAsset, Material>(
             (asset, ctx) => Material.FromAsset(asset, name => ctx.Find<ShaderAsset>(name), name => ctx.Find<TextureAsset>(name)),
             m => m.Asset);
         // A texture field may hold run-time pixels too; templates store only the packed textures among them.
         Register<TextureAsset, ITexture>((asset, _) => asset, t => t as TextureAsset);
+    }
+
+    /// <summary>Forgets the other layers' conversions; the engine's stay.</summary>
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        lock (_gate) _byType.Clear();
+        RegisterEngineConversions();
     }
 
     // ---- Registering ----

@@ -66,6 +66,7 @@ public static class ComponentTypes
         lock (_gate) return _byName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         lock (_gate)

@@ -46,6 +46,7 @@ internal static class TemplateFields
     }
 
     /// <summary>Drops the scanned field lists (a newly registered asset conversion makes more field types storable).</summary>
+    [StaticReset]
     public static void Forget()
     {
         lock (_cache) _cache.Clear();

@@ -363,10 +363,13 @@ public partial class ResourceManager : Component
         }
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         intLoaderLimit = 4;
         isForceUnLoad = false;
+        isDebug = true;
+        isMutiLan = true;
         instance = null;
         key = null;
     }

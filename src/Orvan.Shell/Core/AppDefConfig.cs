@@ -20,6 +20,14 @@ public class AppDefConfig : Component
     /// <summary>How a new app package is obtained (set by the launch parameters).</summary>
     public static UpdateAppType updateAppType = UpdateAppType.DownApp;
 
+    /// <summary>Forgets the cached component and the update mode (tests only).</summary>
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        m_instance = null;
+        updateAppType = UpdateAppType.DownApp;
+    }
+
     /// <summary>Crash-reporter application ids per platform; kept for the scene, not read by the shell.</summary>
     public string buglyAndrod = "";
     public string buglyIOS = "";

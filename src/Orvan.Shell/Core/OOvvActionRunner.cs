@@ -58,5 +58,6 @@ public sealed class OOvvActionRunner : Component
     }
 
     /// <summary>Forgets the live component, which an engine reset drops without destroy callbacks (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests() => m_instance = null;
 }

@@ -16,6 +16,9 @@ public static class ShellUtils
 
     private const long SecondsPerDay = 86400;
 
+    [StaticReset]
+    internal static void ResetForTests() => bQuitApp = false;
+
     // ---- Logging ----
     /// <summary>Writes <paramref name="msg"/> to the information log, masked unless <paramref name="bHide"/> is false or the on-screen console is on.</summary>
     public static void GameDebug(string? msg, bool bHide = true) => _GameLog(msg, bHide, true);

@@ -1,3 +1,5 @@
+using Orvan.Engine;
+
 namespace Orvan.Core;
 
 /// <summary>
@@ -9,6 +11,9 @@ public class Singleton<T> where T : class, new()
     // The one instance, or null until the first read of Instance.
     protected static T? m_instance;
 
+    // Each constructed type has its own instance, so each one joins the test-wide reset when first used.
+    static Singleton() => StaticState.TrackConstructed(typeof(Singleton<T>));
+
     /// <summary>Gets the instance, creating it with its parameterless constructor on first use.</summary>
     public static T Instance => m_instance ??= new T();
 
@@ -16,5 +21,6 @@ public class Singleton<T> where T : class, new()
     public static bool Exists => m_instance is not null;
 
     /// <summary>Drops the instance so the next use creates a fresh one (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests() => m_instance = null;
 }

@@ -1,3 +1,5 @@
+using Orvan.Engine;
+
 /// <summary>
 /// Clock copies refreshed once per frame by the start-up component, so worker threads (which must not
 /// touch the engine) can read a recent time. A slightly stale value is fine for their use.
@@ -20,4 +22,7 @@ public static class TimeUtils
         get => Volatile.Read(ref _time);
         internal set => Volatile.Write(ref _time, value);
     }
+
+    [StaticReset]
+    internal static void ResetForTests() => realtimeSinceStartup = time = 0;
 }

@@ -219,6 +219,7 @@ public static class UpdateParmsData
     };
 
     /// <summary>Puts every field back to its initial value (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         dicVersionType = NewVersionTypes();

@@ -8,4 +8,7 @@ public class LogToScreen : Component
 {
     /// <summary>Whether the on-screen console is in use; read by the logging calls on any thread.</summary>
     public static volatile bool bUse;
+
+    [StaticReset]
+    internal static void ResetForTests() => bUse = false;
 }

@@ -1,3 +1,4 @@
+using Orvan.Engine;
 using Orvan.Resource;
 
 namespace Orvan.Core;
@@ -27,5 +28,6 @@ public class LuaToCsInterface
 
     private static void OnUpdateFinish() => AppFacde.Instance.RegisterProxy(new LuaProxy());
 
+    [StaticReset]
     internal static void ResetForTests() => _instance = null;
 }

@@ -17,6 +17,7 @@ public abstract class JhSDKInterface
     public static JhSDKInterface Instance => m_instance ??= Create();
 
     /// <summary>Drops the implementation so the next use chooses again (after the launch parameters change).</summary>
+    [StaticReset]
     public static void Reset() => m_instance = null;
 
     private static JhSDKInterface Create() => DeviceInfo.Platform switch

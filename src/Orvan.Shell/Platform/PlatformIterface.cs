@@ -26,6 +26,7 @@ public abstract class PlatformIterface
     };
 
     /// <summary>Drops the implementation so the next use chooses again (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests() => m_instance = null;
 
     // ---- SDK calls ----
@@ -164,6 +165,7 @@ public class iOSPlatformInterface : PlatformIterface
         return value;
     }
 
+    [StaticReset]
     internal static void ResetBuiltInsForTests()
     {
         s_channelId = "10000001";

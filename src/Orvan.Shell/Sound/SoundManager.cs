@@ -1,3 +1,5 @@
+using Orvan.Engine;
+
 namespace Orvan.Core;
 
 /// <summary>Music, effect and voice channels; updated once per frame by the start-up component.</summary>
@@ -14,5 +16,6 @@ public class SoundManager
     /// <summary>Advances the playing sounds to game time <paramref name="time"/> (seconds) after a step of <paramref name="delta"/>.</summary>
     public void Update(float time, float delta) => LastUpdateTime = time;
 
+    [StaticReset]
     internal static void ResetForTests() => _instance = null;
 }

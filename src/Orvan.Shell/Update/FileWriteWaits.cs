@@ -176,6 +176,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
     internal static Action? BeforeWriteForTests;
 
     /// <summary>Puts the shared flag and queue back to their start state; only when no save is in flight (tests).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         BeforeWriteForTests = null;

@@ -30,6 +30,13 @@ public sealed class OOvvDownResHelper : IWait
     /// <summary>The inflate limit in bytes for a zipped file whose stored size is not listed (a decompression bomb fails the file).</summary>
     public static long oOppMaxInflateBytes = 512L * 1024 * 1024;
 
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        oOppintMultiCount = 8;
+        oOppMaxInflateBytes = 512L * 1024 * 1024;
+    }
+
     /// <summary>The platform manifest bundle's name.</summary>
     private static string ManifestName => ResourcePath.oOppstrManifestFile;
 

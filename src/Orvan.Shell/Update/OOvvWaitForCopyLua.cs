@@ -141,5 +141,6 @@ public sealed class OOvvWaitForCopyLua : FileTaskWait
     }
 
     /// <summary>Forgets the running copy (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests() => m_instance = null;
 }

@@ -136,6 +136,7 @@ public static class ResourcePath
     private static string UrlScheme => HttpMgr.bHtppsProtocol ? "https://" : "http://";
 
     /// <summary>Empties the CDN and package URLs (tests only).</summary>
+    [StaticReset]
     internal static void ResetForTests()
     {
         resUrlNormal = resUrlPre = loadAppUrlNormal = loadAppUrlPre = "";

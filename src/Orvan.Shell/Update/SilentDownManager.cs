@@ -1,3 +1,5 @@
+using Orvan.Engine;
+
 namespace Orvan.Resource;
 
 /// <summary>
@@ -25,4 +27,7 @@ public class SilentDownManager
 
     /// <summary>Replaces the single downloader (tests only; null: a fresh one on next use).</summary>
     internal static void SetForTests(SilentDownManager? manager) => s_instance = manager;
+
+    [StaticReset]
+    internal static void ResetForTests() => s_instance = null;
 }

@@ -14,6 +14,9 @@ public partial class UpdateManager : Component
 
     public static UpdateManager? instance;
 
+    [StaticReset]
+    internal static void ResetForTests() => instance = null;
+
     /// <summary>The record shared with the update screen.</summary>
     public UpdateStateMVo oOppm_updateStateMVo = new();
 

@@ -337,6 +337,7 @@ public sealed class UiPanel : UiRect
         Panels.AddRange(sorted);
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         Panels.Clear();

@@ -79,5 +79,6 @@ public sealed class UiRoot : Component
         if (before != Scale) UiPanel.MarkAllChanged();
     }
 
+    [StaticReset]
     internal static void ResetForTests() => Roots.Clear();
 }

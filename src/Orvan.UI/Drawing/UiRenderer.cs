@@ -48,6 +48,7 @@ public static class UiRenderer
     }
 
     // Frame numbers start again after an engine reset.
+    [StaticReset]
     internal static void ResetForTests()
     {
         _targetsDrawnInFrame = -1;

@@ -136,6 +136,7 @@ public sealed class UiCamera : Component
     protected override void OnDisabled() => _enabledCount--;
     protected override void OnDestroyed() => Cameras.Remove(this);
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         Cameras.Clear();

@@ -322,6 +322,7 @@ public static class UiEvents
         }
     }
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         Touches.Clear();

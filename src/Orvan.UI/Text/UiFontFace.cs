@@ -15,6 +15,7 @@ public sealed class UiFontFace
     public const int MaxPixelSize = 1024;
 
     // Source of Id; ids are never reused within a process.
+    [NoStaticReset("ids stay unique for the process: the glyph cache keys on them and faces loaded before a reset live on")]
     private static int _lastId;
 
     private readonly CharacterMap _cmap;

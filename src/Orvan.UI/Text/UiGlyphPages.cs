@@ -47,6 +47,7 @@ public static class UiGlyphPages
     // its labels batch; four of them bound the cache at 16 MB of coverage.
     private static GlyphCache NewCache() => new(pageSize: 2048, maxPages: 4);
 
+    [StaticReset]
     internal static void ResetForTests()
     {
         Cache = NewCache();

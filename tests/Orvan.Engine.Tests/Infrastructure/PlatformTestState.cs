@@ -1,14 +1,14 @@
 namespace Orvan.Engine.Tests;
 
 /// <summary>
-/// Resets the static platform services around each test, captures stdout of the log hub, and owns a
+/// Resets every static around each test, captures stdout of the log hub, and owns a
 /// temporary folder that is deleted afterwards.
 /// </summary>
 public abstract class PlatformTestState : IDisposable
 {
     protected PlatformTestState()
     {
-        ResetAll();
+        StaticState.ResetAll();
         Directory.CreateDirectory(TempDir);
         // The hub serialises its own writes, so a plain writer sees exactly what stdout would.
         LogHub.ConsoleOverride = _stdout;
@@ -44,7 +44,7 @@ public abstract class PlatformTestState : IDisposable
 
     public void Dispose()
     {
-        ResetAll();
+        StaticState.ResetAll();
         try
         {
             Directory.Delete(TempDir, recursive: true);
@@ -55,10 +55,4 @@ public abstract class PlatformTestState : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void ResetAll()
-    {
-        LogHub.ResetForTests();
-        Prefs.ResetForTests();
-        AppHost.ResetForTests();
-    }
 }

@@ -11,7 +11,7 @@ internal sealed class TestEngine : IDisposable
 
     public TestEngine(double frameStep = 0)
     {
-        EngineLoop.ResetForTests();
+        StaticState.ResetAll();
         Probe.Journal.Clear();
         LogHub.EchoToConsole = false;
         Clock.AutoStep = frameStep;
@@ -30,7 +30,7 @@ internal sealed class TestEngine : IDisposable
         }
     }
 
-    public void Dispose() => EngineLoop.ResetForTests();
+    public void Dispose() => StaticState.ResetAll();
 }
 
 /// <summary>A component that writes each callback it gets into a shared journal, as "object.callback".</summary>

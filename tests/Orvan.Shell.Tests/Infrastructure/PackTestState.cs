@@ -5,7 +5,7 @@ namespace Orvan.Shell.Tests;
 
 /// <summary>
 /// A headless engine on an emulated device with helpers that write real packs into the package and writable
-/// folders and step frames until asynchronous loads settle. Resets the resource statics around each test.
+/// folders and step frames until asynchronous loads settle.
 /// </summary>
 public abstract class PackTestState : ShellTestState
 {
@@ -18,7 +18,6 @@ public abstract class PackTestState : ShellTestState
 
     protected PackTestState(DeviceKind kind = DeviceKind.Desktop)
     {
-        ResetResources();
         Profile = UseDevice(kind);
         Prefs.Open(Profile.PrefsPath);
         EngineLoop.Initialize(new HeadlessBackend(Clock));
@@ -83,13 +82,6 @@ public abstract class PackTestState : ShellTestState
 
     /// <summary>Gets the text of a text asset, or null.</summary>
     protected static string? TextOf(IAsset? asset) => (asset as TextBlob)?.Text;
-
-    internal static void ResetResources()
-    {
-        ResourceManager.ResetForTests();
-        SilentDownManager.SetForTests(null);
-        PackCache.ResetForTests();
-    }
 
     protected sealed class TaskHost : Component
     {

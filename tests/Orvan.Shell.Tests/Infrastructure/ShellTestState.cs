@@ -14,7 +14,7 @@ public abstract class ShellTestState : IDisposable
 
     protected ShellTestState()
     {
-        ResetAll();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         LogHub.Received += (m, _, k) => _logs.Add((m, k));
         Directory.CreateDirectory(TempDir);
@@ -50,11 +50,11 @@ public abstract class ShellTestState : IDisposable
     }
 
     /// <summary>Masks <paramref name="text"/> the way a hidden log line is written: odd positions but the last become "*".</summary>
-    protected static string Masked(string text) => ShellStatics.Masked(text);
+    protected static string Masked(string text) => LogMasking.Masked(text);
 
     public void Dispose()
     {
-        ResetAll();
+        StaticState.ResetAll();
         try
         {
             Directory.Delete(TempDir, recursive: true);
@@ -65,5 +65,4 @@ public abstract class ShellTestState : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void ResetAll() => ShellStatics.Reset();
 }

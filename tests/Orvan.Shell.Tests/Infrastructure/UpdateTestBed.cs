@@ -113,7 +113,7 @@ internal sealed class UpdateTestBed : IDisposable
     /// </summary>
     public void Boot(bool isUpdate, string? whitelistUrl = null, string? cdnInfoUrl = null)
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         _logs.Clear();
         Finished = 0;
@@ -165,7 +165,7 @@ internal sealed class UpdateTestBed : IDisposable
 
     public void Dispose()
     {
-        ShellStatics.Reset();
+        StaticState.ResetAll();
         PackageFileSystem.ReleaseAll();
         try
         {

@@ -13,8 +13,7 @@ internal sealed class UiTestBed : IDisposable
 
     public UiTestBed(int screenWidth = 750, int screenHeight = 1334)
     {
-        EngineLoop.ResetForTests();
-        UiToolkit.ResetForTests();
+        StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         LogHub.Received += (m, _, k) => Logs.Add($"{k}: {m}");
         ScreenInfo.SetResolution(screenWidth, screenHeight, false);
@@ -72,7 +71,6 @@ internal sealed class UiTestBed : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.ResetForTests();
-        UiToolkit.ResetForTests();
+        StaticState.ResetAll();
     }
 }
