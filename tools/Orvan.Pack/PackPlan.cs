@@ -32,11 +32,12 @@ internal sealed record LuaScript(string RelativePath, string Key);
 /// </summary>
 internal sealed class PackPlan
 {
-    // Names the packer writes itself; a content pack may not take them.
-    internal const string VersionFile = "version.txt";
-    internal const string AssetListFile = "assetlist";
+    // Names the packer writes itself; a content pack may not take them. The client reads the first three
+    // under the names of UpdateFileDef, so they come from there.
+    internal const string VersionFile = UpdateFileDef.versionFileName;
+    internal const string AssetListFile = UpdateFileDef.resAssetListName;
+    internal const string MergeConfigPack = UpdateFileDef.mergeConfigName;
     internal const string AssetListDownFile = "assetlistdown";
-    internal const string MergeConfigPack = "mergeconfig";
     internal const string LuaPack = "lua/lua";
     internal const string LuaBytesFolder = "luabytes";
 

@@ -10,7 +10,7 @@ public class ABFileLoader : AssetBundleLoader
     public const string FontBundleName = "font/heiti";
 
     /// <summary>The preference cleared once an on-demand download brought a missing pack.</summary>
-    public const string UpdatingFlagKey = "UpdatingFlag";
+    public const string UpdatingFlagKey = InfoConfig.Shared2object_strUpdatingFlag;
 
     /// <summary>Creates a loader for <paramref name="path"/>, lower-cased when <paramref name="bAutoToLows"/>.</summary>
     public ABFileLoader(string path, bool bAutoToLows)
@@ -58,8 +58,7 @@ public class ABFileLoader : AssetBundleLoader
                     if (ResourcePath.ExitsLocalFile(oOppstrBundleNameRefle))
                     {
                         present = true;
-                        Prefs.SetInt(UpdatingFlagKey, 0);
-                        Prefs.Save();
+                        UpdatingFlag.Clear();
                     }
                 }
             }
