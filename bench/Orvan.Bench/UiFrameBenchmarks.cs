@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using Orvan.Bench.Ui;
 using Orvan.Engine;
+using Orvan.Engine.Raylib;
 using Orvan.UI;
 using Orvan.UI.Text;
 
@@ -23,7 +24,7 @@ public class UiFrameBenchmarks
     {
         StaticState.ResetAll();
         LogHub.EchoToConsole = false;
-        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
+        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }), new EngineOptions { GlyphRasterizer = new RaylibGlyphRasterizer() });
         var screen = HeavyScreen.Build(Atlas(), StaticWidgets);
         foreach (var label in screen.Labels)
         {

@@ -83,7 +83,7 @@ public static class Program
             return 1;
         }
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
-        EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})" });
+        EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})", GlyphRasterizer = new RaylibGlyphRasterizer() });
         if (options.ScreenshotPath is { } shot)
         {
             // Quit callbacks run before anything is destroyed, so the target still holds the last frame.

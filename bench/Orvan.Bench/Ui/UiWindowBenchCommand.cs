@@ -49,7 +49,7 @@ internal static class UiWindowBenchCommand
         using var listener = new TmpAllocListener();
         ScreenInfo.SetResolution(750, 1334, false);
         var timing = new FrameTimingBackend(new RaylibBackend { Hidden = hidden });
-        EngineLoop.Initialize(timing);
+        EngineLoop.Initialize(timing, new EngineOptions { GlyphRasterizer = new RaylibGlyphRasterizer() });
         UiToolkit.RegisterComponents();
         var screen = HeavyScreen.Build(Atlas(), staticWidgets: true);
         if (screen.Face is null) Console.Error.WriteLine($"warning: {HeavyScreen.FontPath} is missing; the screen has no labels");

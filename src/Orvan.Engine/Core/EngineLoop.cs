@@ -5,6 +5,12 @@ public sealed record EngineOptions
 {
     /// <summary>Gets the window title.</summary>
     public string Title { get; init; } = "Orvan";
+
+    /// <summary>
+    /// Gets the glyph rasteriser text is drawn with, installed by <see cref="EngineLoop.Initialize"/>; null keeps the one
+    /// installed before (<see cref="GlyphRasterization.Install"/>), if any.
+    /// </summary>
+    public IGlyphRasterizer? GlyphRasterizer { get; init; }
 }
 
 /// <summary>
@@ -83,6 +89,7 @@ public static class EngineLoop
         var follow = DeviceInfo.Profile.WindowFollowsFullScreen;
         backend.Open(new BackendSettings(ScreenInfo.Width, ScreenInfo.Height, options.Title, Clock.TargetFrameRate, follow));
         Backend = backend;
+        if (options.GlyphRasterizer is { } rasterizer) GlyphRasterization.Install(rasterizer);
         ScreenInfo.Attach(backend);
         DeviceInfo.ClipboardGet = () => backend.Clipboard;
         DeviceInfo.ClipboardSet = text => backend.Clipboard = text;

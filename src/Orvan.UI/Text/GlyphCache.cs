@@ -107,15 +107,18 @@ public sealed class GlyphCache
         // for a bitmap of gigabytes.
         if (face.BitmapSizeEstimate(codepoint, pixelSize) is var (w, h) && (w > PageSize || h > PageSize))
             return TooBig(face, pixelSize, codepoint, advance, w, h);
-        GlyphRasterizer.Bitmap bitmap;
+        // Asked before the try: a missing rasteriser is a start-up error, not a damaged glyph.
+        var rasterizer = GlyphRasterization.Require();
+        GlyphBitmap bitmap;
         try
         {
-            bitmap = GlyphRasterizer.Rasterize(face, pixelSize, codepoint);
+            // A face is standalone (a collection's face is copied out at load), so its table directory is at 0.
+            bitmap = rasterizer.Rasterize(face.Data, 0, pixelSize, codepoint);
         }
         catch (InvalidDataException e)
         {
             // The face passed its checks at load, so this is a damaged glyph: draw nothing, keep the advance.
-            LogHub.Warning($"UI: {e.Message}");
+            LogHub.Warning($"UI: glyph U+{codepoint:X4} of {face}: {e.Message}");
             return new GlyphEntry(-1, default, advance, 0, 0, codepoint, IsReplacement: false);
         }
         RasterizedCount++;

@@ -6,7 +6,7 @@ namespace Orvan.UI.Text;
 
 /// <summary>
 /// One face of a loaded font: its names, metrics, advances and kerning at any pixel size. A pixel size is the
-/// height in pixels from the ascender to the descender line, the same scale raylib rasterises at.
+/// height in pixels from the ascender to the descender line, the scale every glyph rasteriser works at.
 /// Immutable after load; safe to read from several threads.
 /// </summary>
 public sealed class UiFontFace
