@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvan.Engine;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>What the executable was asked to do, read from its command line by <see cref="Parse"/>.</summary>
 public sealed record LaunchOptions

@@ -1,6 +1,6 @@
 using Orvan.Engine;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>
 /// Keys that drive the emulated device while it runs: F5 cycles the network reachability

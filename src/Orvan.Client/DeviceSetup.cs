@@ -1,6 +1,6 @@
 using Orvan.Engine;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>Makes an emulated device ready: its folders, log file, preference store and app package.</summary>
 public static class DeviceSetup

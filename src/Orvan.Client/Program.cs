@@ -1,7 +1,7 @@
 using Orvan.Engine;
 using Orvan.Engine.Raylib;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>
 /// The client executable: sets up the emulated device, builds the start-up scene and runs it. The development host

@@ -5,7 +5,7 @@ using Orvan.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>
 /// A scene that shows the UI toolkit's widget kinds at fixed places (--scene ui-gallery): a red bar clipped by a

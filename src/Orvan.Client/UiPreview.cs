@@ -1,7 +1,7 @@
 using Orvan.Engine;
 using Orvan.UI;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>
 /// A scene that shows one packed UI screen (--scene ui-preview): the screen's template pack, and the packs it depends

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvan.Engine;
 
-namespace Orvan.Desktop;
+namespace Orvan.Client;
 
 /// <summary>
 /// A scene of world renderers seen by an engine camera (--scene world-gallery): a "Main Camera" 10 units in front of

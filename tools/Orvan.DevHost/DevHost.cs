@@ -1,7 +1,8 @@
+using Orvan.Client;
 using Orvan.Engine;
 using Orvan.Pack;
 
-namespace Orvan.Desktop;
+namespace Orvan.DevHost;
 
 /// <summary>
 /// The development host (orvan-dev): the client's command line, plus what needs the tools. A phone run without
@@ -12,7 +13,7 @@ public static class DevHost
 {
     public static int Main(string[] args)
     {
-        if (Program.Start(args, "orvan-dev", out var options) is { } exit) return exit;
+        if (Client.Program.Start(args, "orvan-dev", out var options) is { } exit) return exit;
 
         SampleServer? sample = null;
         if (options.UsesSampleServer)
@@ -63,7 +64,7 @@ public static class DevHost
                     return 1;
                 }
             }
-            return Program.Run(options);
+            return Client.Program.Run(options);
         }
         finally
         {

@@ -6,7 +6,7 @@ using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Pack;
 
-namespace Orvan.Desktop;
+namespace Orvan.DevHost;
 
 /// <summary>
 /// The embedded default of a run without --server: the sample content packed twice (the shipped package and a

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Orvan.DevHost;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>
 /// The development host run with no endpoint options: it packs the repository's sample content, serves it in-process and

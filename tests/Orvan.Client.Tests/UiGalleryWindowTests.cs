@@ -1,7 +1,7 @@
 using Raylib_cs;
-using static Orvan.Desktop.Tests.WindowShots;
+using static Orvan.Client.Tests.WindowShots;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>
 /// One run of the UI gallery that saves its fifth frame, shared by the checks of it. Five frames serve every check: the
@@ -159,9 +159,9 @@ public sealed class UiGalleryWindowTests(UiGalleryRun gallery) : IClassFixture<U
     {
         var image = gallery.Image();
         // The label's rectangle on the 750 × 1334 screen (y down), from its centre in UI units (y up).
-        int left = 375 + (int)Orvan.Desktop.UiGallery.UnderlinedAt.X - Orvan.Desktop.UiGallery.UnderlinedWidth / 2;
-        int top = 667 - (int)Orvan.Desktop.UiGallery.UnderlinedAt.Y - Orvan.Desktop.UiGallery.UnderlinedHeight / 2;
-        int right = left + Orvan.Desktop.UiGallery.UnderlinedWidth, bottom = top + Orvan.Desktop.UiGallery.UnderlinedHeight;
+        int left = 375 + (int)Orvan.Client.UiGallery.UnderlinedAt.X - Orvan.Client.UiGallery.UnderlinedWidth / 2;
+        int top = 667 - (int)Orvan.Client.UiGallery.UnderlinedAt.Y - Orvan.Client.UiGallery.UnderlinedHeight / 2;
+        int right = left + Orvan.Client.UiGallery.UnderlinedWidth, bottom = top + Orvan.Client.UiGallery.UnderlinedHeight;
         static bool Cyan(Color c) => c.R < 60 && c.G > 200 && c.B > 200;
         // The bar: rows crossed by one unbroken cyan stretch wider than any letter ("Quiz" at 40 px is about 90 wide).
         var barRows = new List<int>();
@@ -181,7 +181,7 @@ public sealed class UiGalleryWindowTests(UiGalleryRun gallery) : IClassFixture<U
             if (longest >= 70) barRows.Add(y);
         }
         Assert.True(barRows.Count is >= 1 and <= 4, $"expected an underline 1 to 4 rows thick, found rows [{string.Join(", ", barRows)}]");
-        Assert.True(barRows[0] > top + Orvan.Desktop.UiGallery.UnderlinedFontSize * 3 / 4, $"the underline (row {barRows[0]}) is not below the baseline of a label whose top is row {top}");
+        Assert.True(barRows[0] > top + Orvan.Client.UiGallery.UnderlinedFontSize * 3 / 4, $"the underline (row {barRows[0]}) is not below the baseline of a label whose top is row {top}");
         // The glyphs above it went up in a partial upload of the page after the first frame.
         Assert.True(ink > 400, $"only {ink} cyan pixels in the label: the glyphs set on the second frame did not reach the texture");
         Assert.Equal(0, outside);

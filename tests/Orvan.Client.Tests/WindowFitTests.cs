@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvan.Engine.Raylib;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 public sealed class WindowFitTests
 {

@@ -1,7 +1,7 @@
 using Orvan.CrashHarness;
 using Orvan.Resource;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>The crash harness's install check flags each kind of damage a kill could leave, and nothing on an intact install.</summary>
 public sealed class InstallCheckTests : IDisposable

@@ -1,7 +1,7 @@
 using Raylib_cs;
-using static Orvan.Desktop.Tests.WindowShots;
+using static Orvan.Client.Tests.WindowShots;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>
 /// Runs the built executable in a real window (under Xvfb when there is no display) and checks what it saved.

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>Checks shared by the tests that run the executable in a window and read the frame it saved.</summary>
 internal static class WindowShots

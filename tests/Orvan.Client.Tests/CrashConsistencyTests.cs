@@ -2,7 +2,7 @@ using System.Globalization;
 using Orvan.CrashHarness;
 using Xunit.Abstractions;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>
 /// Kills the executable's headless hot update at random moments and restarts it (tests/Orvan.CrashHarness, with fewer

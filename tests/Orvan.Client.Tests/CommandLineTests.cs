@@ -1,7 +1,7 @@
-using Orvan.Desktop;
+using Orvan.Client;
 using Orvan.Engine;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 public sealed class CommandLineTests
 {

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>One run of the world gallery that saves its last frame, shared by the samples of it.</summary>
 public sealed class WorldGalleryRun : IDisposable

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Orvan.Desktop.Tests;
+namespace Orvan.Client.Tests;
 
 /// <summary>Runs the executable built next to the tests as a child process and collects what it printed.</summary>
 internal static class ShellProcess
