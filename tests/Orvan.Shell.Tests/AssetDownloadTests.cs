@@ -133,7 +133,11 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.False(File.Exists(Local("config/hello")));
         var installed = ReadList(Local("assetlist"));
         Assert.Equal("2", installed.strResVersion);
-        Assert.False(installed.dicResInfo.ContainsKey("config/hello"));
+        // Still listed under its package record, so the packaged bytes keep loading; its old MD5 is not the CDN's,
+        // so the next update fetches it again.
+        var hello = installed.dicResInfo["config/hello"];
+        Assert.False(hello.isInLocalPath);
+        Assert.NotEqual(ReadList(Cdn("assetlist")).dicResInfo["config/hello"].md5, hello.md5);
         // The other files carry on and are kept.
         Assert.Equal(File.ReadAllBytes(Cdn("config/fresh")), File.ReadAllBytes(Local("config/fresh")));
         Assert.True(installed.dicResInfo["config/fresh"].isInLocalPath);

@@ -403,6 +403,10 @@ public sealed class DiscoveryTests : PackTestState, IClassFixture<DiscoveryServe
     [InlineData("2.0.0:10:5", "1.5.0:11:5", false, 2)]
     [InlineData("1.9.9:10:5", "2.0.0:10:5", false, 1)]
     [InlineData("1.2.9:10:5", "1.3.0:10:5", false, 1)]
+    // A damaged install marked by an earlier shell ("…:1:3:"): the empty last field counts as absent.
+    [InlineData("1.2.3:1:5:", "1.2.3:10:5", false, 2)]
+    [InlineData("1.2.3:10:5:", "1.2.3:10:5", false, 0)]
+    [InlineData("1.2.3:10:5:", "1.2.3:10:5", true, 2)]
     // Server answers that do not fit count as missing.
     [InlineData("1.2.3:10:5", "1.x.0:10:5", false, -1)]
     [InlineData("1.2.3:10:5", "1.2:10:5", false, -1)]

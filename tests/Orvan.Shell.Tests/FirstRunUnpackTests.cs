@@ -200,9 +200,9 @@ public sealed class FirstRunUnpackTests : IDisposable
     public static TheoryData<string, string, string> DamagedFiles => new()
     {
         // A truncated script marks the code version.
-        { "script", "local file has change:True,False", "1.0.0:2:1:" },
+        { "script", "local file has change:True,False", "1.0.0:2:1" },
         // A deleted downloaded bundle marks the resource version.
-        { "bundle", "local file has change:False,True", "1.0.0:1:2:" },
+        { "bundle", "local file has change:False,True", "1.0.0:1:2" },
     };
 
     [Theory]
@@ -227,7 +227,9 @@ public sealed class FirstRunUnpackTests : IDisposable
         RunUnpack();
 
         Assert.Contains(expectedLog, Messages(LogKind.Log));
+        // Three fields, as the CDN writes them, and the flag: the marker may equal the CDN's field.
         Assert.Equal(expectedVersion, File.ReadAllText(Local("version.txt")));
+        Assert.Equal(1, Prefs.GetInt("UpdatingFlag", -1));
         var list = ReadLocalList();
         var all = list.dicLuaInfo.Concat(list.dicResInfo).ToDictionary(e => e.Key, e => e.Value);
         Assert.Equal("0", all[damagedKey].md5);
@@ -337,21 +339,27 @@ public sealed class FirstRunUnpackTests : IDisposable
         File.WriteAllBytes(Path.Combine(Profile.WritableDataPath, "..", "evil"), outside);
 
         var same = Info("same", "aaaa", 5);
-        var dicLocal = Dict(same, Info("changed", "bbbb", 6), Info("gone", "cccc", 7));
+        var changed = Info("changed", "bbbb", 6);
+        changed.isInLocalPath = true;
+        // A packaged file to fetch stays listed under its package record until the new bytes arrive.
+        var packaged = Info("packaged", "pppp", 6);
+        var dicLocal = Dict(same, changed, packaged, Info("gone", "cccc", 7));
         var sChanged = Info("changed", "dddd", 8);
+        var sPackaged = Info("packaged", "qqqq", 1);
         var sMissing = Info("new/missing", "eeee", 9);
         var sAdopt = Info("new/adopt", Md5(adopt), 3);
         var sWrong = Info("new/wrong", "ffff", 2);
         var sEvil = Info("../evil", Md5(outside), 4);
-        var dicServer = Dict(Info("same", "aaaa", 5), sChanged, sMissing, sAdopt, sWrong, sEvil);
+        var dicServer = Dict(Info("same", "aaaa", 5), sChanged, sPackaged, sMissing, sAdopt, sWrong, sEvil);
         var dicCurVes = Dict(Info("stale", "9999", 1));
 
         var wait = Run(new OOvvWaitForGetDownList("1.0.0:2:2", "1.0.0:3:3", dicLocal, dicServer, dicCurVes));
 
-        Assert.Equal([sChanged, sMissing, sWrong, sEvil], wait.oOppdownList);
-        Assert.Equal(8 + 9 + 2 + 4, wait.oOppsize);
-        Assert.Equal(["new/adopt", "same"], dicCurVes.Keys.Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal([sChanged, sPackaged, sMissing, sWrong, sEvil], wait.oOppdownList);
+        Assert.Equal(8 + 1 + 9 + 2 + 4, wait.oOppsize);
+        Assert.Equal(["new/adopt", "packaged", "same"], dicCurVes.Keys.Order(StringComparer.Ordinal).ToArray());
         Assert.Same(same, dicCurVes["same"]);
+        Assert.Same(packaged, dicCurVes["packaged"]);
         Assert.Same(sAdopt, dicCurVes["new/adopt"]);
         Assert.True(sAdopt.isInLocalPath);
         Assert.False(sEvil.isInLocalPath);

@@ -77,6 +77,7 @@ public class ABFileLoader : AssetBundleLoader
                 var open = AssetPack.LoadFromFileAsync(path);
                 yield return open;
                 pack = open.Pack;
+                if (pack is null) FlagRefusedLocalPack(path);
             }
             FFeeOnLoadEnd(pack);
             oOppm_loadState = OOvvLoadState.Loaded;
@@ -102,11 +103,24 @@ public class ABFileLoader : AssetBundleLoader
             if (string.IsNullOrEmpty(path))
                 ShellUtils.GameError("Resource: no path for bundle \"" + oOppstrBundleName + "\" at location " + type + ".");
             else
+            {
                 pack = AssetPack.LoadFromFile(path);
+                if (pack is null) FlagRefusedLocalPack(path);
+            }
         }
         FFeeOnLoadEnd(pack);
         oOppm_loadState = OOvvLoadState.Loaded;
         onCall?.Invoke(this);
+    }
+
+    // The start-up check compares sizes only, so damage of the same size shows first here, as a pack the reader
+    // refuses (its checksum fails). A refused pack of the writable folder is fetched again by the next update; the
+    // package is never written, so a refused packaged pack is left alone.
+    private void FlagRefusedLocalPack(string path)
+    {
+        if (path != oOppstrLocalPath) return;
+        ShellUtils.GameError("Resource: the pack \"" + oOppstrBundleName + "\" is damaged; it is fetched again by the next update.");
+        UpdateManager.Instance.FlagMissingResFile(oOppstrBundleName);
     }
 
     // ---- Unloading ----

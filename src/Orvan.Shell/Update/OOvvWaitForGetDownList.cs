@@ -27,6 +27,7 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
     /// Starts the comparison form. For every CDN record of <paramref name="dicServer"/>: a local record with another MD5
     /// is downloaded; an equal one is kept in <paramref name="dicCurVes"/>; a record the local table lacks is adopted
     /// (with <see cref="UpdateFileTag.InLocalPath"/> set) when a local file with the same MD5 exists, else downloaded.
+    /// A downloaded file whose local record names the package keeps that record in <paramref name="dicCurVes"/>.
     /// <paramref name="dicCurVes"/>, the live table of the installed list, is cleared first and filled by the worker; the
     /// other tables are copied here, so <paramref name="dicLocal"/> may be that same table. The version texts are not used.
     /// </summary>
@@ -86,8 +87,15 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
                 bool safe = IsSafe(server);
                 if (dicLocal.TryGetValue(key, out var local) && local is not null)
                 {
-                    if (local.md5 != server.md5) Down(server);
-                    else dicCurVes[key] = local;
+                    if (local.md5 == server.md5)
+                    {
+                        dicCurVes[key] = local;
+                        continue;
+                    }
+                    Down(server);
+                    // A packaged file stays listed until its new bytes arrive: its record names the package, which a
+                    // download never writes, so the package copy keeps loading if the download fails or is cut off.
+                    if (!local.isInLocalPath) dicCurVes[key] = local;
                     continue;
                 }
                 if (!safe || !ExitsLocalFile(server.name))

@@ -179,14 +179,17 @@ public partial class UpdateManager
     /// Gets the comparison result of two version texts "app:res:code" (app = "major.minor.patch"): -1 when the server
     /// text has fewer ":" fields than the local one (or fewer than two) or its app version is not three integers; 1 when
     /// <see cref="HasNewApp"/>; 2 when the resource field differs, the code field differs (local text of three or more
-    /// fields), or <paramref name="isUpdating"/> (an interrupted download); otherwise 0. Fields compare as exact text.
+    /// fields), or <paramref name="isUpdating"/> (an interrupted download); otherwise 0. Fields compare as exact text;
+    /// empty fields at the end of either text count as absent.
     /// </summary>
     public static int GetCompareVersionResult(string strLocalVes, string strServerVes, bool isUpdating)
     {
         ArgumentNullException.ThrowIfNull(strLocalVes);
         ArgumentNullException.ThrowIfNull(strServerVes);
-        string[] local = strLocalVes.Split(':');
-        string[] server = strServerVes.Split(':');
+        // Earlier shells marked a damaged install with a trailing ":"; counted as a field, it made every later
+        // comparison fail and the damage was never fetched.
+        string[] local = strLocalVes.TrimEnd(':').Split(':');
+        string[] server = strServerVes.TrimEnd(':').Split(':');
         if (server.Length < local.Length || server.Length < 2 || !TryParseAppVersion(server[0], out _))
         {
             ShellUtils.GameError("UpdateManager: the server version text \"" + strServerVes + "\" does not fit the local \""

@@ -88,6 +88,7 @@ public partial class UpdateManager
     {
         SetState(UpdateState.CheckUpdate);
         RemoveLeftoverAssetListSaves();
+        yield return SavePendingMarks();
 
         var lists = new CompareInputs();
         yield return ReadInstalledAssetList(lists);
@@ -127,6 +128,15 @@ public partial class UpdateManager
     private static void RemoveLeftoverAssetListSaves()
     {
         if (!LockWaitforFileWrite.isInFlight) AtomicFile.RemoveLeftoverTempFiles(AssetListPath);
+    }
+
+    // Files flagged missing since the last save are marked in memory only; the comparison starts from the list on disk.
+    private IEnumerator SavePendingMarks()
+    {
+        if (!m_isAssetlistFileChange) yield break;
+        m_isAssetlistFileChange = false;
+        m_autoSaveAssetlistFile = 0;
+        yield return SaveAssetList(m_dataFileVersion);
     }
 
     // Reads the installed list's bytes into lists.LocalBytes; a missing or empty list ends the comparison (logged).
@@ -258,11 +268,27 @@ public partial class UpdateManager
             if (down.oOpplistFail.Count > 0)
             {
                 group.Failed = true;
+                KeepFailedListed(group.InstalledFiles(installed), group.LocalFiles, down.oOpplistFail);
                 ShellUtils.GameError("load " + group.LogName + " end, fail file num:" + down.oOpplistFail.Count);
                 yield break;
             }
         }
         group.SetInstalledVersion(installed, group.ServerVersion);
+    }
+
+    // A failed file stays listed, marked "0" so the next update fetches it, where its bytes are now: a packaged
+    // file keeps its package record and loads from the package, a file downloaded before keeps its old bytes (a
+    // failed download never replaced them). Dropped from the list, it would resolve to the writable folder and load
+    // as nothing.
+    private static void KeepFailedListed(Dictionary<string, UpdateFileInfo> table, Dictionary<string, UpdateFileInfo> localFiles,
+        List<UpdateFileInfo> failed)
+    {
+        foreach (var file in failed)
+        {
+            // A packaged file is still listed: the comparison kept its record, whose old MD5 differs from the CDN's.
+            if (table.ContainsKey(file.name) || !localFiles.TryGetValue(file.name, out var before) || before is null) continue;
+            table[file.name] = new UpdateFileInfo { name = before.name, md5 = "0", size = before.size, location = before.location };
+        }
     }
 
     // Queued behind any save of the downloaders, so this one, with the final versions, is the one that stays.

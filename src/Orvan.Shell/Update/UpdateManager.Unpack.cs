@@ -213,11 +213,10 @@ public partial class UpdateManager
         else
         {
             ShellUtils.GameDebug("local file has change:" + codeChanged + "," + resChanged, false);
-            // The shell always writes three fields; a shorter text gets "0" for the missing ones.
-            string[] fields = (localVersion.Length > 0 ? localVersion : NoVersionText).Split(':');
-            string Field(int i) => i < fields.Length ? fields[i] : "0";
-            string version = string.Format("{0}:{1}:{2}:", Field(0), resChanged ? "1" : Field(1), codeChanged ? "1" : Field(2));
-            yield return WriteLocal(UpdateFileDef.versionFileName, version);
+            // Raised before the marked list is written: the marker fields below may equal the CDN's, and only the
+            // flag makes the next comparison fetch what is damaged whatever the versions say.
+            UpdatingFlag.Raise();
+            yield return WriteLocal(UpdateFileDef.versionFileName, MarkedVersionText(localVersion, resChanged, codeChanged));
             yield return WriteLocal(UpdateFileDef.resAssetListName, list);
         }
         if (Clock.RealTime - start > 3) ShellUtils.GameError("DeComposeResource use time too long！2");
@@ -249,6 +248,17 @@ public partial class UpdateManager
     }
 
     // ---- Unpacking: helpers ----
+    /// <summary>
+    /// Gets the local version text with the changed fields set to "1": always the three fields "app:res:code" the CDN
+    /// writes (a shorter text gets "0" for the missing ones), since a text with more fields than the CDN's never compares.
+    /// </summary>
+    internal static string MarkedVersionText(string localVersion, bool resChanged, bool codeChanged)
+    {
+        string[] fields = (localVersion.Length > 0 ? localVersion : NoVersionText).Split(':');
+        string Field(int i) => i < fields.Length && fields[i].Length > 0 ? fields[i] : "0";
+        return string.Join(':', Field(0), resChanged ? "1" : Field(1), codeChanged ? "1" : Field(2));
+    }
+
     private static string StripLineBreaks(string text) => text.Replace("\r\n", "").Replace("\n", "");
 
     // Reads a writable-folder text now; "" when missing or unreadable.

@@ -117,7 +117,8 @@ public partial class UpdateManager : Component
 
     /// <summary>
     /// Marks the script file <paramref name="strKey"/> of the asset list for fetching again: its MD5 becomes "0", the
-    /// list's code version "1" (so the next comparison sees a difference) and the list is saved a little later.
+    /// list's code version "1", the updating flag is raised (so the next comparison fetches it even though the
+    /// version texts agree) and the list is saved a little later.
     /// </summary>
     public void FlagMissingLuaFile(string strKey)
     {
@@ -127,7 +128,8 @@ public partial class UpdateManager : Component
 
     /// <summary>
     /// Marks the resource file <paramref name="strKey"/> of the asset list for fetching again: its MD5 becomes "0", the
-    /// list's resource version "1" (so the next comparison sees a difference) and the list is saved a little later.
+    /// list's resource version "1", the updating flag is raised (so the next comparison fetches it even though the
+    /// version texts agree) and the list is saved a little later.
     /// </summary>
     public void FlagMissingResFile(string strKey)
     {
@@ -138,7 +140,11 @@ public partial class UpdateManager : Component
     private void FlagMissing(Dictionary<string, UpdateFileInfo> files, string strKey)
     {
         ArgumentNullException.ThrowIfNull(strKey);
-        if (files.TryGetValue(strKey, out var info) && info is not null) info.md5 = "0";
+        // The version text is left as it is, so without the flag the next comparison finds nothing to do.
+        UpdatingFlag.Raise();
+        // Only a listed record marks the list changed: a save of a list not loaded yet would replace the installed one.
+        if (!files.TryGetValue(strKey, out var info) || info is null) return;
+        info.md5 = "0";
         m_isAssetlistFileChange = true;
     }
 
