@@ -67,6 +67,36 @@ public sealed class NginxCdnTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_bed.PackageFile), Download(ResourcePath.GetLoadAppUrl()));
     }
 
+    // The repair path: a deleted bundle and a script cut short are fetched again from plain static files at the next
+    // start, which then ends normally.
+    [Fact]
+    public void DamagedInstallIsRepairedFromNginxAtTheNextStart()
+    {
+        StartNginxBehind(Version2);
+        Boot();
+        _bed.RunLoad(DescribeNginx);
+        var cdn = ReadList(_bed.Cdn("assetlist"));
+        string script = cdn.dicLuaInfo.Keys.First();
+        File.Delete(_bed.Local("config/hello"));
+        File.WriteAllBytes(_bed.Local(script), [1, 2, 3]);
+        int asked = _nginx!.Requests().Count;
+
+        Boot();
+        _bed.RunLoad(DescribeNginx);
+
+        Assert.Equal(UpdateState.End, _bed.Manager.oOppm_updateStateMVo.m_updateState);
+        Assert.Equal(1, _bed.Finished);
+        Assert.Equal(File.ReadAllText(_bed.Cdn("version.txt")), File.ReadAllText(_bed.Local("version.txt")));
+        Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
+        Assert.Equal(Md5Table(cdn), Md5Table(ReadList(_bed.Local("assetlist"))));
+        var again = _nginx.Requests().Skip(asked).ToList();
+        Assert.True(again.All(r => r.Status == 200), DescribeNginx());
+        Assert.Contains(again, r => r.Path == "/cdn/Android/config/hello");
+        Assert.Contains(again, r => r.Path == "/cdn/Android/" + script);
+        Assert.Equal(File.ReadAllBytes(_bed.Cdn("config/hello")), File.ReadAllBytes(_bed.Local("config/hello")));
+        Assert.Equal(cdn.dicLuaInfo[script].size, new FileInfo(_bed.Local(script)).Length);
+    }
+
     // Every content file in the writable folder (downloaded, or unpacked from the package) has the bytes of the CDN's
     // file at the same path and the hash the CDN's list gives it.
     private void AssertContentFilesEqualTheCdn(UpdateFileInfoDic cdn)
