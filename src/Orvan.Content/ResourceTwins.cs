@@ -53,6 +53,10 @@ public class UpdateFileInfo : Extensible
     /// <summary>Gets or sets the location bits.</summary>
     [ProtoMember(4, Name = "location", IsRequired = true)]
     public int location { get; set; }
+
+    /// <summary>Gets or sets the MD5 of the stored bytes of a zipped file, or null when unknown (optional).</summary>
+    [ProtoMember(16, Name = "storedMd5", IsRequired = false)]
+    public string? storedMd5 { get; set; }
 }
 
 /// <summary>The asset list (wire-identical to <see cref="Orvan.Resource.UpdateFileInfoDic"/>).</summary>

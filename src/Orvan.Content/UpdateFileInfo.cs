@@ -3,8 +3,8 @@ using ProtoBuf;
 namespace Orvan.Resource;
 
 // The wire form is shared with the content packer and the CDN: every member is required so it is written even
-// at its default value, and every record derives from Extensible so fields added by a newer packer survive a
-// decode and encode. protobuf-net silently drops a null string even when it is required, so no string that
+// at its default value (except the optional storedMd5, written only when known), and every record derives from
+// Extensible so fields added by a newer packer survive a decode and encode. protobuf-net silently drops a null string even when it is required, so no string that
 // goes on the wire may be null.
 
 /// <summary>One content file of the asset list: its relative name, CDN MD5, stored size and location bits.</summary>
@@ -30,6 +30,15 @@ public class UpdateFileInfo : Extensible
     /// <summary>Gets or sets the <see cref="UpdateFileTag"/> bits.</summary>
     [ProtoMember(4, Name = "location", IsRequired = true)]
     public int location { get; set; }
+
+    /// <summary>
+    /// Gets or sets the lower-case hexadecimal MD5 of the stored (inflated) bytes of a file the CDN serves zipped, or
+    /// null when unknown. <see cref="md5"/> proves the bytes as served, which a stored zipped file no longer has; this
+    /// lets the shell check such a file at rest. Optional, unlike the other members: absent from older lists. Its tag
+    /// stands apart from the first ones, which older readers may already see as unknown fields.
+    /// </summary>
+    [ProtoMember(16, Name = "storedMd5", IsRequired = false)]
+    public string? storedMd5 { get; set; }
 
     // ---- Location bits ----
     /// <summary>Gets or sets the <see cref="UpdateFileTag.InLocalPath"/> bit: the file is in the writable folder.</summary>

@@ -1,3 +1,4 @@
+using Orvan.Core;
 using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Resource;
@@ -101,6 +102,45 @@ public sealed class SelfRepairTests : IDisposable
         Assert.Equal("hello, changed content\n", LoadText(Bundle));
     }
 
+    // Served as is, a script is checked against its listed MD5; served zipped, against the stored MD5 the list gives it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScriptChangedAtTheSameSizeIsNotRunFlaggedAndFetchedAtTheNextUpdate(bool zipped)
+    {
+        InstallAndUpdate();
+        if (zipped)
+        {
+            PackCdn("1.0.0:4:4", """ "zip": ["luabytes/*"], """);
+            Boot();
+            _bed.RunLoad();
+        }
+        var cdn = ReadList(_bed.Cdn("assetlist"));
+        string listKey = cdn.dicLuaInfo.Keys.First(k => k.EndsWith("/Main", StringComparison.Ordinal));
+        Assert.Equal(zipped, cdn.dicLuaInfo[listKey].isZip);
+        Assert.Equal(zipped, cdn.dicLuaInfo[listKey].storedMd5 is not null);
+        byte[] intact = new OOvvLuaFileLoader().ReadFile("Main.lua");
+        Assert.Contains("MainStart", System.Text.Encoding.UTF8.GetString(intact), StringComparison.Ordinal);
+        FlipMiddleByte(_bed.Local(listKey));
+
+        Boot();
+        _bed.RunLoad();
+        Assert.Contains("local file has not change!", _bed.Messages(LogKind.Log));
+        Assert.Empty(new OOvvLuaFileLoader().ReadFile("Main"));
+        Assert.Contains(_bed.Messages(LogKind.Error), m => m.StartsWith("ReadFile: the script " + listKey + " is damaged", StringComparison.Ordinal));
+        Assert.Equal(1, Prefs.GetInt("UpdatingFlag", -1));
+        RunFramesUntil(() => ReadList(_bed.Local("assetlist")).dicLuaInfo[listKey].md5 == "0" && !LockWaitforFileWrite.isInFlight,
+            "the flagged list saved");
+        _server!.ClearRequests();
+
+        Boot();
+        _bed.RunLoad();
+
+        Assert.Contains(_server.Requests, r => r.Path.EndsWith("/" + listKey, StringComparison.Ordinal));
+        AssertInstallEqualsTheCdn(cdn);
+        Assert.Equal(intact, new OOvvLuaFileLoader().ReadFile("Main"));
+    }
+
     [Fact]
     public void PackagedFileWhoseUpdateFailsKeepsLoadingFromThePackageUntilTheNextUpdateBringsIt()
     {
@@ -135,15 +175,7 @@ public sealed class SelfRepairTests : IDisposable
         InstallAndUpdate();
         byte[] before = File.ReadAllBytes(_bed.Local(Bundle));
         _bed.WriteSource("Config/hello.txt", "hello, third content\n");
-        _bed.WriteSource("pack.rules.json", """
-            { "version": "1.0.0:4:4", "lua": "lua", "packs": [ { "folder": "Config", "each": true } ] }
-            """);
-        Orvan.Pack.Packer.Run(new Orvan.Pack.PackOptions
-        {
-            SourceDir = _bed.Source,
-            OutDir = Path.GetDirectoryName(_bed.CdnRoot)!,
-            SettingsFile = Path.Combine(_bed.Source, ShellSettings.FileName),
-        });
+        PackCdn("1.0.0:4:4");
         _server!.Faults.Set("*/" + Bundle, Fault.Truncate(10));
 
         Boot();
@@ -174,6 +206,20 @@ public sealed class SelfRepairTests : IDisposable
         _bed.RunLoad();
         Assert.Equal(Version2, File.ReadAllText(_bed.Local("version.txt")));
         Assert.True(ReadList(_bed.Local("assetlist")).dicResInfo[Bundle].isInLocalPath);
+    }
+
+    // Packs the content as the CDN's next version, into the folder the server serves.
+    private void PackCdn(string version, string extraRules = "")
+    {
+        _bed.WriteSource("pack.rules.json", $$"""
+            { "version": "{{version}}", "lua": "lua", {{extraRules}} "packs": [ { "folder": "Config", "each": true } ] }
+            """);
+        Orvan.Pack.Packer.Run(new Orvan.Pack.PackOptions
+        {
+            SourceDir = _bed.Source,
+            OutDir = Path.GetDirectoryName(_bed.CdnRoot)!,
+            SettingsFile = Path.Combine(_bed.Source, ShellSettings.FileName),
+        });
     }
 
     private void AssertInstallEqualsTheCdn(UpdateFileInfoDic cdn)

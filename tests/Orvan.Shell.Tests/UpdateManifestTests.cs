@@ -69,6 +69,20 @@ public class UpdateManifestTests : ShellTestState
         Assert.Equal((name, md5, size, location), (twinDecoded.name, twinDecoded.md5, twinDecoded.size, twinDecoded.location));
     }
 
+    // The stored MD5 of a zipped file is the one optional member: absent it adds nothing (the vectors above), present it
+    // follows the location under tag 16, and both record types read it back.
+    [Fact]
+    public void UpdateFileInfo_stored_md5_is_written_only_when_known()
+    {
+        byte[] expected = Wire($"0A 01 'a' 12 01 '0' 18 03 20 04 82 01 20 '{Md5Hex}'");
+        var info = new UpdateFileInfo { name = "a", md5 = "0", size = 3, location = 4, storedMd5 = Md5Hex };
+        Assert.Equal(expected, UpdateUtils.SerializeToBytes(info));
+        Assert.Equal(expected, UpdateUtils.SerializeToBytes(new Twin.UpdateFileInfo("a", "0", 3, 4) { storedMd5 = Md5Hex }));
+        Assert.Equal(Md5Hex, Decode<UpdateFileInfo>(expected).storedMd5);
+        Assert.Equal(Md5Hex, Decode<Twin.UpdateFileInfo>(expected).storedMd5);
+        Assert.Null(Decode<UpdateFileInfo>(Wire("0A 01 'a' 12 01 '0' 18 03 20 04")).storedMd5);
+    }
+
     [Fact]
     public void UpdateFileInfo_strings_set_to_null_are_still_written()
     {

@@ -91,18 +91,20 @@ public static partial class Packer
             cdnBytes[f.Name] = served;
             // The MD5 is of the bytes the CDN serves, the size of the bytes stored after inflating.
             string md5 = UpdateUtils.GetMD5(served);
-            var record = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = bits.Location };
+            // A zipped file is stored inflated, so the served MD5 cannot check it on the device; this one can.
+            string? storedMd5 = bits.Zip ? UpdateUtils.GetMD5(f.Bytes) : null;
+            var record = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = bits.Location, storedMd5 = storedMd5 };
             (f.IsLua ? cdnList.dicLuaInfo : cdnList.dicResInfo)[f.Name] = record;
             if (bits.Background) down.listResDown.Add(record);
 
             if (f.IsLua)
             {
                 // Scripts reach the device inside "lua/lua" and are copied out to "luabytes/" on first start.
-                packageList.dicLuaInfo[f.Name] = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = UpdateFileTag.IsLua };
+                packageList.dicLuaInfo[f.Name] = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = UpdateFileTag.IsLua, storedMd5 = storedMd5 };
             }
             else if (!f.IsContent || flags.InPackage(f.Name, bits))
             {
-                packageList.dicResInfo[f.Name] = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = UpdateFileTag.InStreamPath };
+                packageList.dicResInfo[f.Name] = new UpdateFileInfo { name = f.Name, md5 = md5, size = f.Bytes.LongLength, location = UpdateFileTag.InStreamPath, storedMd5 = storedMd5 };
                 inPackage.Add(f);
             }
         }

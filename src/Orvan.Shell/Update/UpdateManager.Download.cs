@@ -287,7 +287,7 @@ public partial class UpdateManager
         {
             // A packaged file is still listed: the comparison kept its record, whose old MD5 differs from the CDN's.
             if (table.ContainsKey(file.name) || !localFiles.TryGetValue(file.name, out var before) || before is null) continue;
-            table[file.name] = new UpdateFileInfo { name = before.name, md5 = "0", size = before.size, location = before.location };
+            table[file.name] = new UpdateFileInfo { name = before.name, md5 = "0", size = before.size, location = before.location, storedMd5 = before.storedMd5 };
         }
     }
 
