@@ -67,7 +67,7 @@ public sealed class ContentGenerations
         WriteContent(source, number);
         string version = VersionText(number);
         File.WriteAllText(Path.Combine(source, "pack.rules.json"), RulesJson(version));
-        var result = Packer.Run(new PackOptions { SourceDir = source, OutDir = outDir, SettingsFile = _settingsFile });
+        var result = Packer.Run(new PackOptions { SourceDir = source, OutDir = outDir, SettingsFile = _settingsFile, CreateSigningKey = true });
         var generation = ContentGeneration.Read(number, version, outDir, result.CdnDir, result.PackageDir, result.ApkPath);
         _generations.Add(generation);
         return generation;

@@ -408,7 +408,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     /// <summary>Packs the content and installs it, optionally without the packaged version text or with another one.</summary>
     private PackResult PackAndInstall(bool withVersionText = true, string? versionText = null)
     {
-        var result = Packer.Run(new PackOptions { SourceDir = Source, OutDir = Out, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        var result = Packer.Run(new PackOptions { SourceDir = Source, OutDir = Out, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
         string packaged = Path.Combine(PackageData, "version.txt");
         if (!withVersionText) File.Delete(packaged);
         else if (versionText is not null) File.WriteAllText(packaged, versionText);
