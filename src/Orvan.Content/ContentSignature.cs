@@ -27,7 +27,7 @@ public static class ContentSignature
     public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string publicKeysPem) =>
         SignerOf(data, signature, TrustedKey.ReadAll(publicKeysPem, out _)) is not null;
 
-    /// <summary>Gets the key of <paramref name="keys"/> whose signature of <paramref name="data"/> <paramref name="signature"/> is; null when none.</summary>
+    /// <summary>Gets the key of <paramref name="keys"/> that made <paramref name="signature"/> over <paramref name="data"/>; null when none did (or the signature is empty or malformed).</summary>
     public static TrustedKey? SignerOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, IReadOnlyList<TrustedKey> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);

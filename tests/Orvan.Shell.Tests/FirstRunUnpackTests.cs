@@ -24,7 +24,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     public FirstRunUnpackTests()
     {
         Directory.CreateDirectory(Source);
-        WriteSource(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" } }""");
+        WriteSource(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" }, "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }""");
         WriteSource("Config/hello.txt", "hello, content\n");
         WriteSource("Config/limits.json", """{ "maxLoads": 5 }""");
         WriteSource("lua/Main.lua", "function MainStart() require('game.ui.login').Show() end\n");
