@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvan.Engine;
 using Orvan.Resource;
 
 namespace Orvan.Pack;
