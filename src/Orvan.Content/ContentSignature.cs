@@ -5,8 +5,9 @@ namespace Orvan.Resource;
 /// <summary>
 /// Detached publisher signatures of the files that decide what gets installed ("version.txt" and
 /// "assetlist"): ECDSA P-256 over SHA-256, DER-encoded, next to the file on the CDN as "&lt;name&gt;.sig".
-/// The public key travels in the app package ("publisher.pem" in the package folder), so only content
-/// signed by the publisher's private key is trusted.
+/// The public keys travel in the app package ("publisher.pem" in the package folder, one PEM block per key), so only
+/// content signed by one of the publisher's private keys is trusted. A package trusts the current key and the next
+/// one, so the publisher can move the signing to the next key without locking out players who have that package.
 /// </summary>
 public static class ContentSignature
 {
@@ -19,24 +20,25 @@ public static class ContentSignature
     public static string SignatureName(string name) => name + SignatureSuffix;
 
     /// <summary>
-    /// Gets whether <paramref name="signature"/> is the publisher's signature of <paramref name="data"/>;
-    /// false (never an exception) for a missing, malformed or wrong signature or key.
+    /// Gets whether <paramref name="signature"/> is a signature of <paramref name="data"/> by one of the keys in
+    /// <paramref name="publicKeysPem"/> (one or more "PUBLIC KEY" blocks); false (never an exception) for a missing,
+    /// malformed or wrong signature or key.
     /// </summary>
-    public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string publicKeyPem)
+    public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string publicKeysPem) =>
+        SignerOf(data, signature, TrustedKey.ReadAll(publicKeysPem, out _)) is not null;
+
+    /// <summary>Gets the key of <paramref name="keys"/> that made <paramref name="signature"/> over <paramref name="data"/>; null when none did (or the signature is empty or malformed).</summary>
+    public static TrustedKey? SignerOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, IReadOnlyList<TrustedKey> keys)
     {
-        if (signature.IsEmpty || string.IsNullOrWhiteSpace(publicKeyPem)) return false;
-        try
-        {
-            using var key = ECDsa.Create();
-            key.ImportFromPem(publicKeyPem);
-            if (key.KeySize != 256) return false;
-            return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-        }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
-        {
-            return false;
-        }
+        ArgumentNullException.ThrowIfNull(keys);
+        if (signature.IsEmpty) return null;
+        foreach (var key in keys)
+            if (key.Verifies(data, signature)) return key;
+        return null;
     }
+
+    /// <summary>Gets the id of a P-256 key in PEM form, public or private (see <see cref="TrustedKey.Id"/>).</summary>
+    public static string KeyId(string keyPem) => TrustedKey.FromPem(keyPem).Id;
 
     /// <summary>Signs <paramref name="data"/> with a P-256 private key in PEM form (the packer's side).</summary>
     public static byte[] Sign(ReadOnlySpan<byte> data, string privateKeyPem)

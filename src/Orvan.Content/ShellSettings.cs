@@ -44,11 +44,20 @@ public sealed class ShellSettings
         public string? StrBytesKey { get; set; }
     }
 
-    /// <summary>The publisher's signing key, for the content packer (the client reads the public key from its package).</summary>
+    /// <summary>
+    /// The publisher's signing keys, for the content packer (the client reads the public keys from its package): one
+    /// key (<see cref="PrivateKeyFile"/>), or named keys (<see cref="Keys"/>) of which <see cref="SignWith"/> signs.
+    /// </summary>
     public sealed class SigningSettings
     {
-        /// <summary>Gets or sets the PEM file of the ECDSA P-256 private key, relative to the settings file.</summary>
+        /// <summary>Gets or sets the PEM file of the one ECDSA P-256 private key, relative to the settings file; its name is "publisher".</summary>
         public string? PrivateKeyFile { get; set; }
+
+        /// <summary>Gets or sets the keys the package trusts by name: PEM files relative to the settings file, private or public.</summary>
+        public Dictionary<string, string>? Keys { get; set; }
+
+        /// <summary>Gets or sets the name of the key in <see cref="Keys"/> that signs (its file holds the private key).</summary>
+        public string? SignWith { get; set; }
     }
 
     [NoStaticReset("serializer settings: set here, frozen by their first use")]

@@ -35,7 +35,7 @@ public sealed class ContentGenerations
         _seed = seed;
         Directory.CreateDirectory(root);
         // The child descrambles with the keys next to its executable, so the content must be packed with those keys;
-        // the signing key is made by the packer on first use and signs every generation.
+        // the signing key is made by the packer on first use (asked for) and signs every generation.
         var keys = ShellSettings.Load(shellSettingsFile).Scrambling;
         if (string.IsNullOrEmpty(keys.LuaBytesKey) || string.IsNullOrEmpty(keys.ResBytesKey) || string.IsNullOrEmpty(keys.StrBytesKey))
             throw new InvalidOperationException($"{shellSettingsFile} holds no scrambling keys; the content could not be packed for the child.");
@@ -67,7 +67,7 @@ public sealed class ContentGenerations
         WriteContent(source, number);
         string version = VersionText(number);
         File.WriteAllText(Path.Combine(source, "pack.rules.json"), RulesJson(version));
-        var result = Packer.Run(new PackOptions { SourceDir = source, OutDir = outDir, SettingsFile = _settingsFile });
+        var result = Packer.Run(new PackOptions { SourceDir = source, OutDir = outDir, SettingsFile = _settingsFile, CreateSigningKey = true });
         var generation = ContentGeneration.Read(number, version, outDir, result.CdnDir, result.PackageDir, result.ApkPath);
         _generations.Add(generation);
         return generation;

@@ -80,7 +80,7 @@ public class BadInputTests : IDisposable
             default: throw new ArgumentOutOfRangeException(nameof(@case), @case, null);
         }
 
-        var (code, stdout, stderr) = RunCommand("--source", source, "--out", _content.Out);
+        var (code, stdout, stderr) = RunCommand("--source", source, "--out", _content.Out, "--create-key");
 
         Assert.Equal(PackCommand.ExitBadInput, code);
         string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -116,6 +116,8 @@ public class BadInputTests : IDisposable
     [InlineData("--out is missing", "--source", "x")]
     [InlineData("--source needs a value", "--out", "y", "--source")]
     [InlineData("--out is given twice", "--source", "x", "--out", "y", "--out", "z")]
+    [InlineData("--create-key is given twice", "--source", "x", "--out", "y", "--create-key", "--create-key")]
+    [InlineData("--sign-with needs a value", "--source", "x", "--out", "y", "--sign-with", "--create-key")]
     public void A_bad_command_line_exits_with_code_2_and_one_line(string expected, params string[] args)
     {
         var (code, _, stderr) = RunCommand(args);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Orvan.Resource;
 
 namespace Orvan.Pack.Tests;
 
@@ -15,11 +16,19 @@ public class CommandLineTests : IDisposable
     {
         _content.WithStandardContent();
 
-        var ok = RunTool("--source", _content.Source, "--out", _content.Out, "--platform", "Android");
+        // A fresh folder has no signing key: the tool makes one only when asked.
+        var noKey = RunTool("--source", _content.Source, "--out", _content.Out);
+        Assert.Equal(PackCommand.ExitBadInput, noKey.Code);
+        Assert.Equal($"Orvan.Pack: signing key \"publisher\" {_content.KeyFile}: not found (give --create-key to make a new key)", noKey.Stderr.TrimEnd());
+        Assert.False(File.Exists(_content.KeyFile));
+
+        var ok = RunTool("--source", _content.Source, "--out", _content.Out, "--platform", "Android", "--create-key");
         Assert.True(ok.Code == 0, $"exit {ok.Code}: {ok.Stderr}");
         Assert.Contains("packed 7 packs and 2 scripts", ok.Stdout, StringComparison.Ordinal);
         Assert.True(File.Exists(_content.Apk));
         Assert.True(File.Exists(Path.Combine(_content.CdnDir, "assetlist")));
+        Assert.Contains("warning: created a new signing key \"publisher\"", ok.Stdout, StringComparison.Ordinal);
+        Assert.Contains("signed with key \"publisher\" (" + ContentSignature.KeyId(File.ReadAllText(_content.KeyFile)) + ")", ok.Stdout, StringComparison.Ordinal);
 
         _content.File("UIPrefabs/notes.md", "# notes");
         var bad = RunTool("--source", _content.Source, "--out", _content.Out);

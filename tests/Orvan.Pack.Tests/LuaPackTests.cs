@@ -59,8 +59,8 @@ public class LuaPackTests : IDisposable
         const string OtherLua = "Zz9x8c7v6b5n4m3l2k1j0h";
         _content.WithStandardContent();
         string settings = Path.Combine(_content.Root, "deploy.settings.json");
-        File.WriteAllText(settings, $$"""{ "Scrambling": { "LuaBytesKey": "{{OtherLua}}", "ResBytesKey": "{{ContentFolder.ResKey}}", "StrBytesKey": "{{ContentFolder.StrKey}}" } }""");
-        Packer.Run(new PackOptions { SourceDir = _content.Source, OutDir = _content.Out, SettingsFile = settings });
+        File.WriteAllText(settings, $$"""{ "Scrambling": { "LuaBytesKey": "{{OtherLua}}", "ResBytesKey": "{{ContentFolder.ResKey}}", "StrBytesKey": "{{ContentFolder.StrKey}}" }, "Signing": { "PrivateKeyFile": "keys/publisher.pem" } }""");
+        Packer.Run(new PackOptions { SourceDir = _content.Source, OutDir = _content.Out, SettingsFile = settings, CreateSigningKey = true });
 
         Assert.Equal(File.ReadAllBytes(Path.Combine(_content.Source, "lua/Main.lua")), Unscramble(_content.Cdn("luabytes/Main"), OtherLua));
     }

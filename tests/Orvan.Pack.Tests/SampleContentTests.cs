@@ -25,7 +25,7 @@ public class SampleContentTests : IDisposable
     public void The_sample_content_packs_with_an_atlas_dependency_a_zipped_and_a_background_file()
     {
         string root = RepoRoot();
-        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(root, "samples", "content"), OutDir = _out });
+        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(root, "samples", "content"), OutDir = _out, CreateSigningKey = true });
 
         // A fresh clone has no development signing key yet; the first run makes one and says so.
         Assert.DoesNotContain(result.Warnings, w => !w.Contains("created a new signing key", StringComparison.Ordinal));
@@ -41,7 +41,7 @@ public class SampleContentTests : IDisposable
     [Fact]
     public void The_sample_login_screen_builds_from_its_packs_with_a_sliced_background_a_clickable_button_and_labels_in_its_font()
     {
-        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(RepoRoot(), "samples", "content"), OutDir = _out });
+        var result = Packer.Run(new PackOptions { SourceDir = Path.Combine(RepoRoot(), "samples", "content"), OutDir = _out, CreateSigningKey = true });
         Orvan.UI.UiToolkit.RegisterComponents();
         var warnings = new List<string>();
         void OnLog(string m, string _, LogKind k) { if (k != LogKind.Log) lock (warnings) warnings.Add(m); }

@@ -426,7 +426,7 @@ public sealed class AssetDownloadTests : IDisposable
     private void InstallVersion1(bool withKey = true)
     {
         string outDir = Path.Combine(_root, "out-v1");
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
         string apk = Path.Combine(outDir, Packer.ApkFile);
         if (!withKey)
         {
@@ -446,7 +446,7 @@ public sealed class AssetDownloadTests : IDisposable
     private void PackCdn(string version, string[]? zip = null)
     {
         WriteRules(version, zip);
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
     }
 
     // Writes a changed CDN list with a valid publisher signature.

@@ -503,7 +503,8 @@ public sealed class DiscoveryTests : PackTestState, IClassFixture<DiscoveryServe
                 Assert.DoesNotContain(errors, e => e.Contains("signature", StringComparison.Ordinal));
                 break;
             default:
-                Assert.Contains("UpdateManager: the server version.txt has a missing or wrong signature; it counts as missing", errors);
+                Assert.Contains("UpdateManager: the server version.txt has a " + (forgery == Forgery.NoSignature ? "missing" : "wrong")
+                    + " signature version.txt.sig, checked against the package's keys " + ContentSignature.KeyId(PublicKey) + "; it counts as missing", errors);
                 break;
         }
     }

@@ -24,7 +24,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     public FirstRunUnpackTests()
     {
         Directory.CreateDirectory(Source);
-        WriteSource(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" } }""");
+        WriteSource(ShellSettings.FileName, $$"""{ "Scrambling": { "LuaBytesKey": "{{LuaKey}}", "ResBytesKey": "{{ResKey}}", "StrBytesKey": "{{StrKey}}" }, "Signing": { "PrivateKeyFile": "../keys/publisher.pem" } }""");
         WriteSource("Config/hello.txt", "hello, content\n");
         WriteSource("Config/limits.json", """{ "maxLoads": 5 }""");
         WriteSource("lua/Main.lua", "function MainStart() require('game.ui.login').Show() end\n");
@@ -416,7 +416,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     /// <summary>Packs the content and installs it, optionally without the packaged version text or with another one.</summary>
     private PackResult PackAndInstall(bool withVersionText = true, string? versionText = null)
     {
-        var result = Packer.Run(new PackOptions { SourceDir = Source, OutDir = Out, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        var result = Packer.Run(new PackOptions { SourceDir = Source, OutDir = Out, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
         string packaged = Path.Combine(PackageData, "version.txt");
         if (!withVersionText) File.Delete(packaged);
         else if (versionText is not null) File.WriteAllText(packaged, versionText);

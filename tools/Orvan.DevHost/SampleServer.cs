@@ -70,7 +70,7 @@ public sealed class SampleServer : IAsyncDisposable
             PackContent(content, shipped);
             string nextSource = Path.Combine(outDir, "next-source");
             WriteNextSource(content, update, nextSource);
-            Packer.Run(new PackOptions { SourceDir = nextSource, OutDir = next, SettingsFile = settings });
+            Packer.Run(new PackOptions { SourceDir = nextSource, OutDir = next, SettingsFile = settings, CreateSigningKey = true });
             AtomicFile.WriteAllBytes(stampPath, Encoding.ASCII.GetBytes(stamp + "\n"));
             LogHub.Info($"Desktop: packed the sample content into {outDir}.");
         }
@@ -84,7 +84,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     /// <summary>Packs a content folder (its rules and its own orvan.settings.json) into <paramref name="outDir"/>.</summary>
     public static PackResult PackContent(string contentDir, string outDir) =>
-        Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName) });
+        Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName), CreateSigningKey = true });
 
     /// <summary>Packs the sample content into <paramref name="outDir"/> for --scene ui-preview and returns its package folder.</summary>
     public static string PackPreview(string samplesRoot, string outDir) =>

@@ -1,7 +1,7 @@
 namespace Orvan.Pack;
 
 /// <summary>
-/// The command line: <c>--source DIR --out DIR [--platform NAME] [--settings FILE]</c>. Exit codes: 0 done,
+/// The command line: <c>--source DIR --out DIR [--platform NAME] [--settings FILE] [--sign-with NAME] [--create-key]</c>. Exit codes: 0 done,
 /// 1 bad input or a failed write, 2 a bad command line; every failure prints one line to the error writer.
 /// </summary>
 public static class PackCommand
@@ -11,13 +11,14 @@ public static class PackCommand
     public const int ExitUsage = 2;
 
     private const string Usage =
-        "usage: Orvan.Pack --source DIR --out DIR [--platform Android] [--settings FILE]";
+        "usage: Orvan.Pack --source DIR --out DIR [--platform Android] [--settings FILE] [--sign-with NAME] [--create-key]";
 
     /// <summary>Parses <paramref name="args"/>, runs the packer and returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? source = null, outDir = null, settings = null, platform = null;
+        string? source = null, outDir = null, settings = null, platform = null, signWith = null;
+        bool createKey = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -26,6 +27,12 @@ public static class PackCommand
                 stdout.WriteLine(Usage);
                 return ExitOk;
             }
+            if (a == "--create-key")
+            {
+                if (createKey) return Fail(stderr, ExitUsage, $"{a} is given twice");
+                createKey = true;
+                continue;
+            }
             ref string? slot = ref source;
             switch (a)
             {
@@ -33,6 +40,7 @@ public static class PackCommand
                 case "--out": slot = ref outDir; break;
                 case "--platform": slot = ref platform; break;
                 case "--settings": slot = ref settings; break;
+                case "--sign-with": slot = ref signWith; break;
                 default: return Fail(stderr, ExitUsage, $"unknown argument \"{a}\"; {Usage}");
             }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -51,6 +59,8 @@ public static class PackCommand
                 OutDir = outDir,
                 Platform = platform ?? PackOptions.DefaultPlatform,
                 SettingsFile = settings,
+                SignWith = signWith,
+                CreateSigningKey = createKey,
                 Log = stdout.WriteLine,
             });
             return ExitOk;

@@ -15,8 +15,14 @@ public sealed class PackOptions
     /// <summary>Gets or sets the platform folder name; "Android" also writes the emulated phone's package zip.</summary>
     public string Platform { get; init; } = DefaultPlatform;
 
-    /// <summary>Gets or sets the settings file with the scrambling keys; null means "orvan.settings.json" in the source folder.</summary>
+    /// <summary>Gets or sets the settings file with the scrambling and signing keys; null means "orvan.settings.json" in the source folder.</summary>
     public string? SettingsFile { get; init; }
+
+    /// <summary>Gets or sets the name of the key that signs; null means the settings' <c>Signing.SignWith</c> (or their one key).</summary>
+    public string? SignWith { get; init; }
+
+    /// <summary>Gets or sets whether a signing key file named in the settings that does not exist is made with a new key (a development set-up); without it a missing key file stops the run.</summary>
+    public bool CreateSigningKey { get; init; }
 
     /// <summary>Gets or sets the receiver of progress and warning lines (null: silent).</summary>
     public Action<string>? Log { get; init; }

@@ -57,7 +57,7 @@ public static partial class Packer
 
         var log = options.Log ?? (_ => { });
         var warnings = new List<string>();
-        string? signingKey = PackSettings.ApplyKeys(options.SettingsFile, source, warnings);
+        var signing = PackSettings.ApplyKeys(options, source, warnings);
         var rules = PackRules.Load(source);
         string[] version = ParseVersion(rules.Version);
         var plan = PackPlan.Make(source, rules, platform!, warnings);
@@ -127,13 +127,10 @@ public static partial class Packer
         byte[] cdnListBytes = UpdateUtils.SerializeToBytes(cdnList);
         WriteFile(cdnDir, PackPlan.VersionFile, versionBytes);
         WriteFile(cdnDir, PackPlan.AssetListFile, cdnListBytes);
-        if (signingKey is not null)
-        {
-            // Detached signatures: the files keep their formats, and the package carries the key to check them.
-            WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.VersionFile), ContentSignature.Sign(versionBytes, signingKey));
-            WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.AssetListFile), ContentSignature.Sign(cdnListBytes, signingKey));
-            WriteFile(packageDir, ContentSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(ContentSignature.PublicKeyOf(signingKey)));
-        }
+        // Detached signatures: the files keep their formats, and the package carries the keys to check them.
+        WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.VersionFile), signing.Sign(versionBytes));
+        WriteFile(cdnDir, ContentSignature.SignatureName(PackPlan.AssetListFile), signing.Sign(cdnListBytes));
+        WriteFile(packageDir, ContentSignature.PublicKeyFileName, signing.PackageKeyFile());
         WriteFile(cdnDir, PackPlan.AssetListDownFile, downPack);
         foreach (var f in files) WriteFile(cdnDir, f.Name, cdnBytes[f.Name]);
 
@@ -147,6 +144,7 @@ public static partial class Packer
         }
 
         foreach (string w in warnings) log("warning: " + w);
+        log(signing.Describe());
         log(string.Create(CultureInfo.InvariantCulture,
             $"packed {plan.Packs.Count} packs and {plan.Scripts.Count} scripts ({inPackage.Count} files in the package, {files.Count} on the CDN) into {outDir}"));
         return new PackResult(packageDir, cdnDir, apkPath, plan.Packs.Select(p => p.Name).ToArray(),

@@ -66,30 +66,37 @@ internal sealed class SignedFetch
 
     /// <summary>
     /// Checks the body against its signature (frame-stepped); sets <see cref="Ok"/>. A body that did not arrive asks for
-    /// no signature. Without a publisher key in the package nothing from the CDN is trusted; a key already read and
-    /// found missing saves the signature's request, a key not read yet is read once the signature has arrived.
+    /// no signature. Without a publisher key in the package nothing from the CDN is trusted; keys already read and
+    /// found missing save the signature's request, keys not read yet are read once the signature has arrived. Any of
+    /// the package's keys may have signed the body.
     /// </summary>
     public IEnumerator Check()
     {
         Ok = false;
         if (!Arrived) yield break;
-        if (_key.IsRead && _key.Pem.Length == 0)
+        if (_key.IsRead && _key.Keys.Count == 0)
         {
             LogNoKey();
             yield break;
         }
-        var signature = new WaitForDownLoad(ContentSignature.SignatureName(Name));
+        string signatureName = ContentSignature.SignatureName(Name);
+        var signature = new WaitForDownLoad(signatureName);
         yield return signature.DownLoad();
         if (!_key.IsRead) yield return _key.Read();
-        if (_key.Pem.Length == 0)
+        if (_key.Keys.Count == 0)
         {
             LogNoKey();
             signature.Unload();
             yield break;
         }
-        Ok = ContentSignature.Verify(Bytes, signature.bytes, _key.Pem);
+        bool missing = signature.bytes.Length == 0;
+        Ok = ContentSignature.SignerOf(Bytes, signature.bytes, _key.Keys) is not null;
         signature.Unload();
-        if (!Ok) ShellUtils.GameError("UpdateManager: the server " + Name + " has a missing or wrong signature; it counts as missing");
+        if (!Ok)
+        {
+            ShellUtils.GameError("UpdateManager: the server " + Name + " has a " + (missing ? "missing" : "wrong") + " signature "
+                + signatureName + ", checked against the package's keys " + _key.Ids + "; it counts as missing");
+        }
     }
 
     private void LogNoKey() =>

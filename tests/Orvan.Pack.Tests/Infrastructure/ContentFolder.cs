@@ -83,8 +83,9 @@ internal sealed class ContentFolder : IDisposable
     }
 
     // ---- Packing ----
-    public PackResult Pack(string? outDir = null, string platform = PackOptions.DefaultPlatform, List<string>? log = null) =>
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir ?? Out, Platform = platform, Log = log is null ? null : log.Add });
+    /// <summary>Packs the source; the test signing key is made on first use unless <paramref name="createKey"/> is false.</summary>
+    public PackResult Pack(string? outDir = null, string platform = PackOptions.DefaultPlatform, List<string>? log = null, bool createKey = true) =>
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir ?? Out, Platform = platform, Log = log is null ? null : log.Add, CreateSigningKey = createKey });
 
     // ---- Reading output ----
     public byte[] Cdn(string name) => System.IO.File.ReadAllBytes(Path.Combine(CdnDir, name));

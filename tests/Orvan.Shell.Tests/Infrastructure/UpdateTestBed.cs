@@ -79,6 +79,7 @@ internal sealed class UpdateTestBed : IDisposable
             SourceDir = Source,
             OutDir = Path.GetDirectoryName(PackageFile)!,
             SettingsFile = Path.Combine(Source, ShellSettings.FileName),
+            CreateSigningKey = true,
         });
         PackageFileSystem.ReleaseAll();
         File.Copy(PackageFile, Profile.PackagePath, overwrite: true);
@@ -91,6 +92,7 @@ internal sealed class UpdateTestBed : IDisposable
             SourceDir = Source,
             OutDir = Path.GetDirectoryName(CdnRoot)!,
             SettingsFile = Path.Combine(Source, ShellSettings.FileName),
+            CreateSigningKey = true,
         });
     }
 
