@@ -81,7 +81,8 @@ public partial class UpdateManager
     /// Fetches the CDN's signed asset list and version text, downloads every file that differs from the installed
     /// ones, keeps the installed asset list saved after every file and installs the CDN's version text once everything
     /// arrived (frame-stepped). Ends in <see cref="UpdateState.UpdateFailed"/> when the CDN's lists are missing or
-    /// unsigned, do not belong together or are older than the installed content (nothing replaced then), or a file failed, in <see cref="UpdateState.NoFreeSpace"/> when the files do not fit.
+    /// unsigned, do not belong together or are older than the installed content (nothing is replaced then), or a file
+    /// failed, in <see cref="UpdateState.NoFreeSpace"/> when the files do not fit.
     /// <paramref name="intLv"/> has no effect.
     /// </summary>
     public IEnumerator CompareAssetAndDownload(int intLv)
@@ -208,8 +209,9 @@ public partial class UpdateManager
     {
         if (!ContentVersion.Belongs(server, serverVersion))
         {
-            ShellUtils.GameError("UpdateManager: the server assetlist (versions \"" + ContentVersion.TextOf(server) + "\", named \""
-                + server.strVersionText + "\") does not belong to the server version.txt \"" + serverVersion + "\"; the pair is refused, nothing is replaced");
+            string named = server.strVersionText is null ? "names none" : "names \"" + server.strVersionText + "\"";
+            ShellUtils.GameError("UpdateManager: the server assetlist (versions \"" + ContentVersion.TextOf(server) + "\", " + named
+                + ") does not belong to the server version.txt \"" + serverVersion + "\"; the pair is refused, nothing is replaced");
             return false;
         }
         if (InstalledVersions.WhyRefused(serverVersion, ReadLocalVersionText()) is { } why)
@@ -303,7 +305,7 @@ public partial class UpdateManager
         yield return write;
         if (string.IsNullOrEmpty(write.error))
         {
-            // Raised before the flag is cleared: a start after a kill between the two still counts the version text.
+            // The version text counts as installed by itself; the mark keeps its versions once an unpacking replaces it.
             InstalledVersions.Raise(serverVersion);
             UpdatingFlag.Clear();
         }
