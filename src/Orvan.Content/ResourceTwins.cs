@@ -69,6 +69,9 @@ public class UpdateFileInfoDic : Extensible
     public string? strAppVersion;
     /// <summary>The code version of this list; null until set or decoded.</summary>
     public string? strCodeVersion;
+    /// <summary>The version text "app:res:code" the list was published with; null in older lists.</summary>
+    [ProtoMember(8, Name = "strVersionText")]
+    public string? strVersionText;
 
     /// <summary>Gets or sets every non-script file by relative name.</summary>
     [ProtoMember(4, Name = "dicResInfo", IsRequired = true)]

@@ -79,6 +79,13 @@ public class UpdateFileInfoDic : Extensible, ITypedExtensible, IExtensible
     /// <summary>The code (script) version of this list; null until set or decoded.</summary>
     public string? strCodeVersion;
 
+    /// <summary>
+    /// The whole version text "app:res:code" the list was published with, so that a signed list cannot be paired with
+    /// another version text; null in lists of older packers and in the device's installed list.
+    /// </summary>
+    [ProtoMember(8, Name = "strVersionText")]
+    public string? strVersionText;
+
     // ---- Files ----
     /// <summary>Gets or sets every non-script file by relative name.</summary>
     [ProtoMember(4, Name = "dicResInfo", IsRequired = true)]
@@ -112,6 +119,7 @@ public class UpdateFileInfoDic : Extensible, ITypedExtensible, IExtensible
         strResVersion = strResVersion,
         strAppVersion = strAppVersion,
         strCodeVersion = strCodeVersion,
+        strVersionText = strVersionText,
         dicResInfo = new Dictionary<string, UpdateFileInfo>(dicResInfo, dicResInfo.Comparer),
         dicLuaInfo = new Dictionary<string, UpdateFileInfo>(dicLuaInfo, dicLuaInfo.Comparer),
         _fieldsOf = _fieldsOf ?? this,

@@ -24,6 +24,7 @@ public static class InstallCheck
 {
     private const string VersionFile = "version.txt";
     private const string AssetList = "assetlist";
+    private const string VersionMark = "versionmark";
 
     // ---- After a kill ----
     /// <summary>
@@ -65,6 +66,12 @@ public static class InstallCheck
                     continue;
                 case AssetList:
                     CheckListClaims(path, files, generations, findings);
+                    continue;
+                case VersionMark:
+                    // The highest installed resource and code versions, "res:code", written whole.
+                    string mark = File.ReadAllText(path);
+                    if (!generations.Any(g => g.VersionText.Split(':') is [_, var res, var code] && mark == res + ":" + code))
+                        findings.Faults.Add($"versionmark holds \"{mark}\", not the versions of a generation.");
                     continue;
             }
             if (known.TryGetValue(rel, out var allowed))

@@ -22,6 +22,9 @@ public class AssetListTests : IDisposable
             Assert.Equal("2", list.strResVersion);
             Assert.Equal("2", list.strCodeVersion);
         }
+        // Only the signed CDN list is bound to its version text; the package's stays as older clients wrote it.
+        Assert.Equal("1.0.0:2:2", ContentFolder.ReadList(_content.Cdn("assetlist")).strVersionText);
+        Assert.Null(ContentFolder.ReadList(_content.Package("assetlist")).strVersionText);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public class BadInputTests : IDisposable
         { "file and folder", "would be both a file and the folder" },
         { "two packs one name", "two packs are named \"uiatlas/common\"" },
         { "bad version", "the app version must be three decimal numbers" },
+        { "unordered version", "the resource and code versions must be decimal numbers" },
         { "broken texture", "not a PNG, JPEG or QOI image" },
         { "broken template", "UIPrefabs/bag.prefab.json" },
         { "script key clash", "both give the script key \"Util\" (keys ignore case)" },
@@ -73,6 +74,7 @@ public class BadInputTests : IDisposable
             case "file and folder": _content.Rules(Rules("""{ "files": ["Config/hello.txt"], "name": "uiprefabs" }, """ + Standard)); break;
             case "two packs one name": _content.Rules(Rules(Standard + """, { "folder": "Config", "name": "UIAtlas/Common" }""")); break;
             case "bad version": _content.Rules(Rules(Standard).Replace("1.0.0:2:2", "1.0:2:2")); break;
+            case "unordered version": _content.Rules(Rules(Standard).Replace("1.0.0:2:2", "1.0.0:spring:2")); break;
             case "broken texture": _content.File("UIAtlas/common/common_tex.png", "not an image"); break;
             case "broken template": _content.File("UIPrefabs/bag.prefab.json", """{ "name": "Bag", "children": [ """); break;
             case "script key clash": _content.File("lua/a/util.lua", "").File("lua/b/Util.lua", ""); break;

@@ -104,12 +104,12 @@ public sealed class AssetDownloadTests : IDisposable
         InstallVersion1();
         PackCdn(Version1);
         StartServer();
-        var before = Snapshot(except: ["assetlist", "version.txt"]);
+        var before = Snapshot(except: ["assetlist", "version.txt", InstalledVersions.MarkFileName]);
 
         RunDownload();
 
         Assert.Contains(LogMasking.Masked("no down!"), Messages(LogKind.Log));
-        Assert.Equal(before, Snapshot(except: ["assetlist", "version.txt"]));
+        Assert.Equal(before, Snapshot(except: ["assetlist", "version.txt", InstalledVersions.MarkFileName]));
         Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
         Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
         Assert.DoesNotContain(_server!.Requests, r => r.Path.Contains("/config/", StringComparison.Ordinal));

@@ -104,7 +104,7 @@ public sealed class NginxCdnTests : IDisposable
         var table = Md5Table(cdn);
         var onDisk = Directory.EnumerateFiles(_bed.Profile.WritableDataPath, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(_bed.Profile.WritableDataPath, f).Replace('\\', '/'))
-            .Where(name => name is not ("assetlist" or UpdateManager.VersionFileName))
+            .Where(name => name is not ("assetlist" or UpdateManager.VersionFileName or InstalledVersions.MarkFileName))
             .ToList();
         Assert.Contains("config/hello", onDisk);
         foreach (string name in onDisk)

@@ -80,6 +80,8 @@ public static partial class Packer
 
         // The lists: the CDN one names every file with its bits; the package one names what the package holds.
         var cdnList = NewList(version);
+        // The signed list names its version text, so a CDN cannot pair it with another one.
+        cdnList.strVersionText = string.Join(':', version);
         var packageList = NewList(version);
         var down = new UpdateFileInfoList();
         var cdnBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -202,7 +204,10 @@ public static partial class Packer
     };
 
     // ---- Helpers ----
-    /// <summary>Checks the version text "app:res:code": the app version is three decimal numbers, the others any text without ':'.</summary>
+    /// <summary>
+    /// Checks the version text "app:res:code": the app version is three decimal numbers, the resource and code versions
+    /// decimal numbers joined by '.' (devices refuse versions lower than they installed, so versions must be ordered).
+    /// </summary>
     internal static string[] ParseVersion(string? text)
     {
         const string Form = "\"app:res:code\" such as \"1.0.0:2:2\"";
@@ -213,6 +218,8 @@ public static partial class Packer
         string[] app = fields[0].Split('.');
         if (app.Length != 3 || app.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
             throw new PackException($"{PackRules.FileName}: \"version\" \"{text}\": the app version must be three decimal numbers joined by '.'");
+        if (!ContentVersion.TryParse(fields[1], out _) || !ContentVersion.TryParse(fields[2], out _))
+            throw new PackException($"{PackRules.FileName}: \"version\" \"{text}\": the resource and code versions must be decimal numbers (joined by '.')");
         return fields;
     }
 

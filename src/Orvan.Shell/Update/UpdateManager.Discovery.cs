@@ -136,8 +136,9 @@ public partial class UpdateManager
     // ---- Version check ----
     /// <summary>
     /// Compares the installed "version.txt" with the CDN's (frame-stepped) and calls <paramref name="oncall"/> exactly once
-    /// with the result: -1 a version text is missing (or the CDN's is unsigned or malformed), 0 up to date, 1 a newer
-    /// app package exists, 2 content must be updated. <paramref name="isFirst"/> has no effect.
+    /// with the result: -1 a version text is missing (or the CDN's is unsigned or malformed, or would update the content
+    /// to versions below those installed), 0 up to date, 1 a newer app package exists, 2 content must be updated.
+    /// <paramref name="isFirst"/> has no effect.
     /// </summary>
     public IEnumerator OnCompareVersion(Action<int>? oncall, bool isFirst = false)
     {
@@ -172,7 +173,14 @@ public partial class UpdateManager
         }
 
         ShellUtils.GameDebug(string.Format("isPre:{0},localV:{1},serverV:{2}", UpdateParmsData.isPreServer, localVes, serverVes), false);
-        oncall?.Invoke(GetCompareVersionResult(localVes, serverVes, UpdatingFlag.IsRaised));
+        int result = GetCompareVersionResult(localVes, serverVes, UpdatingFlag.IsRaised);
+        // A content update to versions below the installed ones would take the device back: the answer counts as missing.
+        if (result == 2 && InstalledVersions.WhyRefused(serverVes, localVes) is { } why)
+        {
+            ShellUtils.GameError("UpdateManager: the server version.txt \"" + serverVes + "\" is refused: " + why + "; it counts as missing");
+            result = -1;
+        }
+        oncall?.Invoke(result);
     }
 
     /// <summary>

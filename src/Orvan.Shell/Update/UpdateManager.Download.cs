@@ -81,7 +81,8 @@ public partial class UpdateManager
     /// Fetches the CDN's signed asset list and version text, downloads every file that differs from the installed
     /// ones, keeps the installed asset list saved after every file and installs the CDN's version text once everything
     /// arrived (frame-stepped). Ends in <see cref="UpdateState.UpdateFailed"/> when the CDN's lists are missing or
-    /// unsigned or a file failed, in <see cref="UpdateState.NoFreeSpace"/> when the files do not fit.
+    /// unsigned, do not belong together or are older than the installed content (nothing is replaced then), or a file
+    /// failed, in <see cref="UpdateState.NoFreeSpace"/> when the files do not fit.
     /// <paramref name="intLv"/> has no effect.
     /// </summary>
     public IEnumerator CompareAssetAndDownload(int intLv)
@@ -97,6 +98,11 @@ public partial class UpdateManager
         if (lists.ServerVersion is null) yield break;
         yield return DecodeLists(lists);
         if (lists.Local is not { } local || lists.Server is not { } server) yield break;
+        if (!IsAcceptedPair(server, lists.ServerVersion))
+        {
+            SetState(UpdateState.UpdateFailed);
+            yield break;
+        }
 
         var installed = dataFileVersion;
         var res = FileGroup.Resources(local, server);
@@ -207,6 +213,25 @@ public partial class UpdateManager
         lists.Server = serverList;
     }
 
+    // The CDN's list must belong to its version text, and neither may take the content below the installed versions;
+    // a refused pair fails the update before anything is compared or replaced (logged).
+    private static bool IsAcceptedPair(UpdateFileInfoDic server, string serverVersion)
+    {
+        if (!ContentVersion.Belongs(server, serverVersion))
+        {
+            string named = server.strVersionText is null ? "names none" : "names \"" + server.strVersionText + "\"";
+            ShellUtils.GameError("UpdateManager: the server assetlist (versions \"" + ContentVersion.TextOf(server) + "\", " + named
+                + ") does not belong to the server version.txt \"" + serverVersion + "\"; the pair is refused, nothing is replaced");
+            return false;
+        }
+        if (InstalledVersions.WhyRefused(serverVersion, ReadLocalVersionText()) is { } why)
+        {
+            ShellUtils.GameError("UpdateManager: the server version.txt \"" + serverVersion + "\" is refused: " + why + "; nothing is replaced");
+            return false;
+        }
+        return true;
+    }
+
     // Finds the group's files that differ from the CDN's and adds their size to the state record. The comparison also
     // rebuilds the group's table in the installed list, leaving the files to fetch out of it.
     private IEnumerator FindChangedFiles(UpdateFileInfoDic installed, FileGroup group)
@@ -306,6 +331,8 @@ public partial class UpdateManager
         yield return write;
         if (string.IsNullOrEmpty(write.error))
         {
+            // The version text counts as installed by itself; the mark keeps its versions once an unpacking replaces it.
+            InstalledVersions.Raise(serverVersion);
             UpdatingFlag.Clear();
         }
         else
