@@ -142,7 +142,8 @@ public sealed class PacedUpdateTests : IDisposable
         }
         else
         {
-            Assert.InRange(shownAfter, 10, 11);
+            // The first failure after the window; a slow last request may take a few frames more.
+            Assert.InRange(shownAfter, 10, 12);
             // Longest pauses: attempts at 0, 0.1, 0.3, 0.7, 1.5, 3.1, 6.3 and at the window's end; once a
             // second would be 10, once a frame 600. Slow requests only lower the count.
             Assert.InRange(asked, 4, 9);
@@ -191,10 +192,11 @@ public sealed class PacedUpdateTests : IDisposable
         }
 
         Assert.Equal(UpdateState.WaitCdn, vo.m_updateState);
-        Assert.InRange(Clock.RealTime - start, 10, 11);
+        Assert.InRange(Clock.RealTime - start, 10, 12);
         Assert.InRange(askedAt.Count, 4, 9);
-        // The first retry: a 0.1 s pause after the failure, plus at most a frame or two of request start-up.
-        Assert.InRange(askedAt[1] - failedAt[0], 0.09, 0.15);
+        // The first retry: a 0.1 s pause after the failure, plus the request's way to the server (a few frames at
+        // most); a retry every frame would come 1/60 s after it, one every second 1 s after it.
+        Assert.InRange(askedAt[1] - failedAt[0], 0.09, 0.25);
         // Later pauses grow: the last gap is several times the first.
         Assert.True(askedAt[^1] - askedAt[^2] > 4 * (askedAt[1] - askedAt[0]), string.Join(", ", askedAt));
 
