@@ -130,7 +130,7 @@ public sealed class UpdateDriverTests : IDisposable
     }
 
     [Fact]
-    public void UnsignedCdnVersionIsComparedAgainOncePerSecondNotEveryFrame()
+    public void UnsignedCdnVersionIsComparedAgainPacedNotEveryFrame()
     {
         PrepareVersion1BehindVersion2();
         File.Delete(_bed.Cdn("version.txt.sig"));

@@ -29,8 +29,9 @@ public partial class UpdateManager
     // ---- Server discovery ----
     /// <summary>
     /// Runs server discovery (frame-stepped): one attempt when <paramref name="bDoCompareVersion"/> is true; otherwise
-    /// attempts until both requests succeed, switching to <see cref="UpdateState.WaitCdn"/> after 10 seconds of failures
-    /// and waiting there until the state changes (the retry alert).
+    /// attempts until both requests succeed, paced by <see cref="RetryPacing"/> (first retry within 100 ms), switching to
+    /// <see cref="UpdateState.WaitCdn"/> after 10 seconds of failures and waiting there until the state changes (the
+    /// retry alert).
     /// </summary>
     public IEnumerator RequestCdnInfo(bool bDoCompareVersion)
     {
@@ -42,18 +43,19 @@ public partial class UpdateManager
             yield break;
         }
 
+        var pacing = NewRetryPacing();
         while (true)
         {
             m_RequestCdnStartTime = RealNow;
+            pacing.Begin();
             while (true)
             {
                 m_bSuccessReqWhite = m_bSuccessReqCdn = false;
                 yield return _RequestCdnInfo();
                 if (m_bSuccessReqWhite && m_bSuccessReqCdn) yield break;
                 if (RealNow - m_RequestCdnStartTime > RequestCdnTimeoutSeconds) break;
-                // An attempt can end without yielding (no network); without this frame the loop would spin inside
-                // one frame, the frame clock would never move and the 10-second rule would never fire.
-                yield return null;
+                // Retrying every frame would send about 60 requests a second per device while the endpoint fails.
+                yield return pacing.WaitBeforeRetry();
             }
 
             ShellUtils.GameError("RequestCdnInfo use time too long");
@@ -226,6 +228,9 @@ public partial class UpdateManager
 
     // ---- Helpers ----
     private static float RealNow => (float)Clock.RealTime;
+
+    /// <summary>Makes the pacing of the update's retry loops; tests replace it to fix the random source.</summary>
+    internal Func<RetryPacing> NewRetryPacing { get; set; } = RetryPacing.OnFrameClock;
 
     private static string WhiteListQuery() => DeviceInfo.Platform switch
     {

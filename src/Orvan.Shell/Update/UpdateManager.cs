@@ -217,10 +217,6 @@ public class WithUpdateManager : PhoneUpdateManager
     /// <summary>The most download attempts of one run (the first and three repeats).</summary>
     public const int MaxDownloadAttempts = 4;
 
-    // A comparison that failed is tried again after this pause (real time): against a CDN without a signed version
-    // text an immediate retry would request it every frame.
-    private const float CompareRetryPauseSeconds = 1f;
-
     /// <summary>The last comparison result: -1 error, 0 nothing to do, 1 new app package, 2 content update.</summary>
     public int m_intCompareVesResult;
 
@@ -235,12 +231,8 @@ public class WithUpdateManager : PhoneUpdateManager
         m_intCompareVesResult = 0;
         DownloadAttempts = 0;
 
-        while (true)
-        {
-            yield return OnCompareVersion(OnBackCompareVersion);
-            if (m_intCompareVesResult != -1) break;
-            yield return new WaitTime(CompareRetryPauseSeconds, realTime: true);
-        }
+        yield return CompareUntilAnswered();
+        if (oOppm_updateStateMVo.m_updateState == UpdateState.NoFreeSpace) yield break;
 
         switch (m_intCompareVesResult)
         {
@@ -272,6 +264,35 @@ public class WithUpdateManager : PhoneUpdateManager
 
         SetState(UpdateState.End);
         callback?.Invoke();
+    }
+
+    // Compares until the result is not -1, paced like discovery: after 10 seconds of failures the CDN-retry alert is
+    // shown and the comparison waits for the user's retry. A device that cannot even take the version text (or reports
+    // no room) stops in NoFreeSpace instead: retrying cannot help it.
+    private IEnumerator CompareUntilAnswered()
+    {
+        var pacing = NewRetryPacing();
+        while (true)
+        {
+            yield return OnCompareVersion(OnBackCompareVersion);
+            if (m_intCompareVesResult != -1) yield break;
+            if (!PlatformIterface.Instance.IsEnoughFreeDisk(0))
+            {
+                ShellUtils.GameError("UpdateManager: the version comparison failed with too little free space; stopping");
+                SetState(UpdateState.NoFreeSpace);
+                yield break;
+            }
+            if (pacing.WindowOver)
+            {
+                ShellUtils.GameError("OnCompareVersion failed for too long");
+                SetState(UpdateState.WaitCdn);
+                while (oOppm_updateStateMVo.m_updateState == UpdateState.WaitCdn) yield return null;
+                SetState(UpdateState.CheckUpdate);
+                pacing.Begin();
+                continue;
+            }
+            yield return pacing.WaitBeforeRetry();
+        }
     }
 
     /// <summary>Stores a comparison result in <see cref="m_intCompareVesResult"/>.</summary>
