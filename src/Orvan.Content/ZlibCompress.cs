@@ -15,8 +15,8 @@ namespace Orvan.Resource;
 /// argument throws. The inflating forms take an optional <c>maxOutputBytes</c>: pass it for data from outside
 /// (downloads, network bodies) so a small input that would inflate to gigabytes is refused early. A negative
 /// limit (the default) means no limit.
-/// A truncated zlib stream is not detected: the runtime's inflater stops at the end of the input and returns
-/// what it has without error. Callers that need integrity check the inflated size or hash themselves.
+/// A stream cut short (inside the data or its Adler-32 trailer) fails like any other bad input; bytes after a
+/// complete stream are ignored, as zlib does.
 /// </remarks>
 public static class ZlibCompress
 {
@@ -168,7 +168,8 @@ public static class ZlibCompress
 
     // ---- Internals ----
     // Inflates into output, stopping as soon as the limit is passed so a decompression bomb costs at most
-    // limit + one chunk of output. A truncated input ends the loop like a complete one (see the class remarks).
+    // limit + one chunk of output. The runtime's inflater ends a cut-off input like a complete one, returning
+    // the partial data, so the source is watched: running dry before the trailer was checked is a failure.
     private static bool TryInflate(Stream source, Stream output, long maxOutputBytes)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(InflateChunkBytes);
@@ -176,7 +177,8 @@ public static class ZlibCompress
         {
             // The inflater takes an empty or cut-off header as an empty stream; refuse input too short to be whole.
             if (source.CanSeek && source.Length - source.Position < MinStreamBytes) return false;
-            using var zlib = new ZLibStream(source, CompressionMode.Decompress, leaveOpen: true);
+            var watched = new InputEndWatch(source);
+            using var zlib = new ZLibStream(watched, CompressionMode.Decompress, leaveOpen: true);
             long total = 0;
             int read;
             while ((read = zlib.Read(buffer, 0, buffer.Length)) > 0)
@@ -185,6 +187,7 @@ public static class ZlibCompress
                 if (maxOutputBytes >= 0 && total > maxOutputBytes) return false;
                 output.Write(buffer, 0, read);
             }
+            if (watched.RanDry) return false;
             output.Flush();
             return true;
         }
