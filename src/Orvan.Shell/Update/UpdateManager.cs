@@ -275,7 +275,7 @@ public class WithUpdateManager : PhoneUpdateManager
     {
         if (DeviceInfo.Reachability == Reachability.NotReachable)
         {
-            ShellUtils.GameDebug("DoCompareVersion ---network is disconnect---");
+            ShellUtils.GameDebug("DoCompareVersion ---network is disconnect---", false);
             oncall?.Invoke(-1);
             return;
         }
