@@ -127,6 +127,30 @@ public class CompressionTests : IDisposable
         Assert.False(File.Exists(output));
     }
 
+    // Scripts pass nil: every form gives its failure result, none throws.
+    [Fact]
+    public void Null_arguments_give_the_failure_result()
+    {
+        string file = Path.Combine(_dir, "f");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.Null(ZlibCompress.CompressBytes(null));
+        Assert.Null(ZlibCompress.DecompressBytes(null));
+        Assert.Null(ZlibCompress.DecompressBytes(null, 100));
+        Assert.Null(ZlibCompress.CompressStream(null));
+        Assert.Null(ZlibCompress.DecompressStream(null));
+        Assert.Null(ZlibCompress.CompressString(null));
+        Assert.Null(ZlibCompress.DecompressString(null));
+        Assert.False(ZlibCompress.CompressFile(null, file));
+        Assert.False(ZlibCompress.CompressFile(file, null));
+        Assert.False(ZlibCompress.DecompressFile(null, file));
+        Assert.False(ZlibCompress.DecompressFile(file, null));
+        var output = new MemoryStream();
+        ZlibCompress.CopyStream(null, output);
+        ZlibCompress.CopyStream(new MemoryStream([1]), null);
+        Assert.Equal(0, output.Length);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
+    }
+
     [Fact]
     public void DecompressString_returns_null_for_text_that_is_not_Base64()
     {
