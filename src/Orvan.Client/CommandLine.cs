@@ -80,11 +80,15 @@ public sealed record LaunchOptions
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
-          --quit-after-update           Quit the normal way once the update run is over (scripted runs).
+          --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
+                                        when it stops to wait for the player; the exit code says how it ended.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
-        Exit codes: 0 normal quit, 2 bad command line.
+        Exit codes: 0 normal quit, 1 the device could not be set up, 2 bad command line; with
+        --quit-after-update also 3 the game started but some files failed to download, 4 no free space,
+        5 the servers cannot be reached (CDN retry alert), 6 the update waits for the player (a new app
+        package or permission to use a mobile network), 7 the client stopped before the update ended.
         """;
 
     // ---- Parsing ----

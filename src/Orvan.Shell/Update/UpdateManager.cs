@@ -221,6 +221,9 @@ public class WithUpdateManager : PhoneUpdateManager
     /// <summary>Gets the download attempts of the last run.</summary>
     public int DownloadAttempts { get; private set; }
 
+    /// <summary>Gets whether the last run's final download attempt failed, so the game started without some files.</summary>
+    public bool DownloadsFailed { get; private set; }
+
     protected override IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
     {
         yield return RequestCdnInfo(false);
@@ -228,6 +231,7 @@ public class WithUpdateManager : PhoneUpdateManager
         SetState(UpdateState.CheckUpdate);
         m_intCompareVesResult = 0;
         DownloadAttempts = 0;
+        DownloadsFailed = false;
 
         while (true)
         {
@@ -251,7 +255,8 @@ public class WithUpdateManager : PhoneUpdateManager
                 {
                     DownloadAttempts++;
                     yield return CompareAssetAndDownload(0);
-                    if (oOppm_updateStateMVo.m_updateState != UpdateState.UpdateFailed) break;
+                    DownloadsFailed = oOppm_updateStateMVo.m_updateState == UpdateState.UpdateFailed;
+                    if (!DownloadsFailed) break;
                     SetState(UpdateState.Start);
                     if (DownloadAttempts >= MaxDownloadAttempts) break;
                 }
