@@ -20,7 +20,7 @@ public static class ResourcePath
     // only the iOS CDN folder differs.
     private const string PackageFolder = ContentPaths.PackageFolder;
     private const string AndroidCdnFolder = "Android";
-    private const string IosCdnFolder = "IOS";
+    private const string IosCdnFolder = ContentPaths.IosCdnFolder;
 
     // ---- CDN roots and package URLs (set from the CDN-information answer) ----
     /// <summary>Gets the CDN folder URL for ordinary clients ("" until set).</summary>
