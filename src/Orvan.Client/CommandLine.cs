@@ -21,7 +21,7 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Gets the "host:port" of a development server the four endpoint settings point at (--server), or null.</summary>
     public string? Server { get; init; }
-    /// <summary>Gets the absolute path of an app package to install on the emulated Android device (--package), or null.</summary>
+    /// <summary>Gets the absolute path of an app package to install on the emulated phone (--package: an Android package file, an iOS package folder), or null.</summary>
     public string? PackagePath { get; init; }
     /// <summary>Gets the scene to run (--scene): the shell's start-up scene, the UI gallery or the world gallery.</summary>
     public string Scene { get; init; } = "startup";
@@ -67,8 +67,8 @@ public sealed record LaunchOptions
                                         not with --headless).
           --server HOST:PORT            Point the whitelist and CDN-information endpoints at a development
                                         server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
-          --package FILE                Install this app package (the packer's package.apk) on the emulated
-                                        Android device before it starts.
+          --package FILE|DIR            Install this app package on the emulated phone before it starts:
+                                        Android the packer's package.apk, iOS its package folder (OUT/package).
           --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
                                         instead of packing the sample content and serving it in-process
                                         (what the client alone always does).
@@ -80,11 +80,15 @@ public sealed record LaunchOptions
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
-          --quit-after-update           Quit the normal way once the update run is over (scripted runs).
+          --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
+                                        when it stops to wait for the player; the exit code says how it ended.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
-        Exit codes: 0 normal quit, 2 bad command line.
+        Exit codes: 0 normal quit, 1 the device could not be set up, 2 bad command line; with
+        --quit-after-update also 3 the game started but some files failed to download, 4 no free space,
+        5 the servers cannot be reached (CDN retry alert), 6 the update waits for the player (a new app
+        package or permission to use a mobile network), 7 the client stopped before the update ended.
         """;
 
     // ---- Parsing ----
@@ -170,7 +174,7 @@ public sealed record LaunchOptions
                 case "--package":
                 {
                     string path = FullPath(name, TakeValue(args, ref i, name, inlineValue));
-                    if (!File.Exists(path)) throw new LaunchOptionsException(name, $"--package file not found: '{path}'.");
+                    if (!File.Exists(path) && !Directory.Exists(path)) throw new LaunchOptionsException(name, $"--package file not found: '{path}'.");
                     options = options with { PackagePath = path };
                     break;
                 }
@@ -181,8 +185,16 @@ public sealed record LaunchOptions
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new LaunchOptionsException("--screenshot", "--screenshot needs the window; it cannot be used with --headless.");
-        if (options.PackagePath is not null && options.Device != DeviceKind.Android)
-            throw new LaunchOptionsException("--package", "--package installs an Android package; use it with --device android.");
+        if (options.PackagePath is { } package)
+        {
+            // An Android package is one zip file; an iOS one is the app's folder, as the packer writes it.
+            if (options.Device == DeviceKind.Desktop)
+                throw new LaunchOptionsException("--package", "--package installs a phone's app package; use it with --device android or ios.");
+            if (options.Device == DeviceKind.Android && !File.Exists(package))
+                throw new LaunchOptionsException("--package", $"--device android installs a package file (the packer's package.apk), not the folder '{package}'.");
+            if (options.Device == DeviceKind.IOS && !Directory.Exists(package))
+                throw new LaunchOptionsException("--package", $"--device ios installs a package folder (the packer's OUT/package), not the file '{package}'.");
+        }
         if (options.NoDevServer && options.Server is not null)
             throw new LaunchOptionsException("--no-dev-server", "--no-dev-server and --server both say where the endpoints are; give one.");
         if ((options.PacksDir is not null || options.Screen != UiPreview.DefaultScreen) && options.Scene != UiPreview.Name)

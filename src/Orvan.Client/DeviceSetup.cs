@@ -1,4 +1,5 @@
 using Orvan.Engine;
+using Orvan.Resource;
 
 namespace Orvan.Client;
 
@@ -25,6 +26,11 @@ public static class DeviceSetup
     /// </summary>
     public static void InstallPackage(DeviceProfile profile, string apk)
     {
+        if (profile.Kind == DeviceKind.IOS)
+        {
+            InstallPackageFolder(profile, apk);
+            return;
+        }
         byte[] bytes = File.ReadAllBytes(apk);
         if (File.Exists(profile.PackagePath) && File.ReadAllBytes(profile.PackagePath).AsSpan().SequenceEqual(bytes))
         {
@@ -42,6 +48,48 @@ public static class DeviceSetup
         LogHub.Info($"Desktop: installed the app package {apk}.");
     }
 
+    /// <summary>
+    /// Replaces the emulated iPhone's app folder with a copy of <paramref name="folder"/> (the packer's OUT/package, checked
+    /// to hold the content folder); the same files already installed are left as they are.
+    /// </summary>
+    public static void InstallPackageFolder(DeviceProfile profile, string folder)
+    {
+        string from = Path.GetFullPath(folder);
+        if (!Directory.Exists(Path.Combine(from, ContentPaths.PackageFolder)))
+            throw new InvalidDataException($"{folder} is not an app package folder: it has no {ContentPaths.PackageFolder}/ folder.");
+        string to = profile.PackagePath;
+        if (SameFiles(from, to))
+        {
+            LogHub.Info($"Desktop: the app package {folder} is installed already.");
+            return;
+        }
+        // Copied beside the old folder and swapped in, so a failed copy leaves the old app whole.
+        string fresh = to + ".installing";
+        if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(fresh, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(fresh);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(fresh, Path.GetRelativePath(from, file)));
+        if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
+        Directory.Move(fresh, to);
+        LogHub.Info($"Desktop: installed the app package {folder}.");
+    }
+
+    // Whether the installed folder holds exactly the package's files with the same bytes; the launch configuration a
+    // run wrote for a package without one does not count.
+    private static bool SameFiles(string package, string installed)
+    {
+        if (!Directory.Exists(installed)) return false;
+        var want = Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(package, f)).ToHashSet(StringComparer.Ordinal);
+        var have = Directory.EnumerateFiles(installed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(installed, f)).ToHashSet(StringComparer.Ordinal);
+        if (!want.Contains(ApkConfigFile)) have.Remove(ApkConfigFile);
+        return want.SetEquals(have) && want.All(f =>
+            File.ReadAllBytes(Path.Combine(package, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(installed, f))));
+    }
+
+    private const string ApkConfigFile = "apk_config";
+
     private static void EnsurePackage(DeviceProfile profile)
     {
         switch (profile.Kind)
@@ -58,7 +106,7 @@ public static class DeviceSetup
             }
             case DeviceKind.IOS:
             {
-                var config = Path.Combine(profile.PackagePath, "apk_config");
+                var config = Path.Combine(profile.PackagePath, ApkConfigFile);
                 if (!File.Exists(config))
                 {
                     // Build time; network; version type; hot update; SDK; package update mode (1 store, 2 in-app).

@@ -112,18 +112,25 @@ public static class Program
             Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
         }
         Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);
+        UpdateRunWatch? watch = null;
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
         {
-            start.UpdateFinished += () =>
-            {
-                LogHub.Info("Desktop: the update run is over; quitting (--quit-after-update).");
-                AppHost.Quit();
-            };
+            var watcher = new SceneObject("UpdateRunWatch");
+            watcher.KeepAcrossScenes();
+            watch = watcher.AddComponent<UpdateRunWatch>();
+            start.UpdateFinished += watch.OnUpdateFinished;
         }
         LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
         EngineLoop.Run(options.MaxFrames);
+        int exit = UpdateExitCode.Finished;
+        if (watch is not null && watch.ExitCode is not { } code)
+        {
+            LogHub.Error($"Desktop: the client stopped before the update ended; exit code {UpdateExitCode.Unfinished} (--quit-after-update).");
+            exit = UpdateExitCode.Unfinished;
+        }
+        else if (watch?.ExitCode is { } ended) exit = ended;
         LogHub.CloseFile();
-        return 0;
+        return exit;
     }
 
     private static bool HasDisplay() =>

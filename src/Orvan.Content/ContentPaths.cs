@@ -12,6 +12,9 @@ public static class ContentPaths
     /// </summary>
     public const string PackageFolder = "Android";
 
+    /// <summary>The CDN folder of the iOS content (the packer's platform option names it; Android's is <see cref="PackageFolder"/>).</summary>
+    public const string IosCdnFolder = "IOS";
+
     /// <summary>Gets the part after the last "." of <paramref name="fileName"/>, else after the last "/", else the name itself.</summary>
     public static string LuaFileName(string fileName)
     {

@@ -11,12 +11,12 @@ namespace Orvan.Resource;
 /// marked as compressed and for compressed network message bodies.
 /// </summary>
 /// <remarks>
-/// Every operation reports failure as null (or false for the file forms) instead of throwing; only a null
-/// argument throws. The inflating forms take an optional <c>maxOutputBytes</c>: pass it for data from outside
+/// Every operation reports failure as null (or false for the file forms) instead of throwing, a null argument
+/// included: scripts pass nil, and an exception thrown back into the Lua runtime is not safe. The inflating forms take an optional <c>maxOutputBytes</c>: pass it for data from outside
 /// (downloads, network bodies) so a small input that would inflate to gigabytes is refused early. A negative
 /// limit (the default) means no limit.
-/// A truncated zlib stream is not detected: the runtime's inflater stops at the end of the input and returns
-/// what it has without error. Callers that need integrity check the inflated size or hash themselves.
+/// A stream cut short (inside the data or its Adler-32 trailer) fails like any other bad input; bytes after a
+/// complete stream are ignored, as zlib does.
 /// </remarks>
 public static class ZlibCompress
 {
@@ -31,11 +31,10 @@ public static class ZlibCompress
     private static readonly byte[] EmptyStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
 
     // ---- Streams ----
-    /// <summary>Copies <paramref name="input"/> to <paramref name="output"/> in 2048-byte chunks until a read returns 0, then flushes the output.</summary>
-    public static void CopyStream(Stream input, Stream output)
+    /// <summary>Copies <paramref name="input"/> to <paramref name="output"/> in 2048-byte chunks until a read returns 0, then flushes the output; does nothing when either is null.</summary>
+    public static void CopyStream(Stream? input, Stream? output)
     {
-        ArgumentNullException.ThrowIfNull(input);
-        ArgumentNullException.ThrowIfNull(output);
+        if (input is null || output is null) return;
         var buffer = new byte[CopyChunkBytes];
         int read;
         while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -46,9 +45,9 @@ public static class ZlibCompress
     }
 
     /// <summary>Compresses the rest of <paramref name="SourceStream"/> into a new memory stream positioned at 0; null on failure.</summary>
-    public static MemoryStream? CompressStream(Stream SourceStream)
+    public static MemoryStream? CompressStream(Stream? SourceStream)
     {
-        ArgumentNullException.ThrowIfNull(SourceStream);
+        if (SourceStream is null) return null;
         try
         {
             var result = new MemoryStream();
@@ -67,9 +66,9 @@ public static class ZlibCompress
     }
 
     /// <summary>Inflates the rest of <paramref name="SourceStream"/> into a new memory stream positioned at 0; null on failure or when the output would exceed <paramref name="maxOutputBytes"/> (negative: no limit).</summary>
-    public static MemoryStream? DecompressStream(Stream SourceStream, long maxOutputBytes = -1)
+    public static MemoryStream? DecompressStream(Stream? SourceStream, long maxOutputBytes = -1)
     {
-        ArgumentNullException.ThrowIfNull(SourceStream);
+        if (SourceStream is null) return null;
         var result = new MemoryStream();
         if (!TryInflate(SourceStream, result, maxOutputBytes))
         {
@@ -82,18 +81,18 @@ public static class ZlibCompress
 
     // ---- Byte arrays ----
     /// <summary>Compresses the whole of <paramref name="SourceByte"/>; null on failure.</summary>
-    public static byte[]? CompressBytes(byte[] SourceByte)
+    public static byte[]? CompressBytes(byte[]? SourceByte)
     {
-        ArgumentNullException.ThrowIfNull(SourceByte);
+        if (SourceByte is null) return null;
         using var source = new MemoryStream(SourceByte, writable: false);
         using var result = CompressStream(source);
         return result?.ToArray();
     }
 
     /// <summary>Inflates the whole of <paramref name="SourceByte"/>; null on failure or when the output would exceed <paramref name="maxOutputBytes"/> (negative: no limit).</summary>
-    public static byte[]? DecompressBytes(byte[] SourceByte, long maxOutputBytes = -1)
+    public static byte[]? DecompressBytes(byte[]? SourceByte, long maxOutputBytes = -1)
     {
-        ArgumentNullException.ThrowIfNull(SourceByte);
+        if (SourceByte is null) return null;
         using var source = new MemoryStream(SourceByte, writable: false);
         using var result = DecompressStream(source, maxOutputBytes);
         return result?.ToArray();
@@ -101,17 +100,17 @@ public static class ZlibCompress
 
     // ---- Base64 texts ----
     /// <summary>Compresses the UTF-8 bytes of <paramref name="SourceString"/> and returns them as Base64; null on failure.</summary>
-    public static string? CompressString(string SourceString)
+    public static string? CompressString(string? SourceString)
     {
-        ArgumentNullException.ThrowIfNull(SourceString);
+        if (SourceString is null) return null;
         byte[]? packed = CompressBytes(Encoding.UTF8.GetBytes(SourceString));
         return packed is null ? null : Convert.ToBase64String(packed);
     }
 
     /// <summary>Decodes Base64 <paramref name="SourceString"/>, inflates it and returns the UTF-8 text; null when it is not Base64, inflation fails or the output would exceed <paramref name="maxOutputBytes"/> bytes (negative: no limit).</summary>
-    public static string? DecompressString(string SourceString, long maxOutputBytes = -1)
+    public static string? DecompressString(string? SourceString, long maxOutputBytes = -1)
     {
-        ArgumentNullException.ThrowIfNull(SourceString);
+        if (SourceString is null) return null;
         byte[] packed;
         try
         {
@@ -127,10 +126,9 @@ public static class ZlibCompress
 
     // ---- Files ----
     /// <summary>Compresses file <paramref name="FileName"/> into <paramref name="CompressedFileName"/> (created or replaced whole); false on failure, leaving any old target intact.</summary>
-    public static bool CompressFile(string FileName, string CompressedFileName)
+    public static bool CompressFile(string? FileName, string? CompressedFileName)
     {
-        ArgumentNullException.ThrowIfNull(FileName);
-        ArgumentNullException.ThrowIfNull(CompressedFileName);
+        if (FileName is null || CompressedFileName is null) return false;
         try
         {
             using var input = new FileStream(FileName, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -151,10 +149,9 @@ public static class ZlibCompress
     }
 
     /// <summary>Inflates file <paramref name="CompressedFileName"/> into <paramref name="DecompressFileName"/> (created or replaced whole); false on failure or when the output would exceed <paramref name="maxOutputBytes"/> (negative: no limit), leaving any old target intact.</summary>
-    public static bool DecompressFile(string CompressedFileName, string DecompressFileName, long maxOutputBytes = -1)
+    public static bool DecompressFile(string? CompressedFileName, string? DecompressFileName, long maxOutputBytes = -1)
     {
-        ArgumentNullException.ThrowIfNull(CompressedFileName);
-        ArgumentNullException.ThrowIfNull(DecompressFileName);
+        if (CompressedFileName is null || DecompressFileName is null) return false;
         try
         {
             using var input = new FileStream(CompressedFileName, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -168,7 +165,8 @@ public static class ZlibCompress
 
     // ---- Internals ----
     // Inflates into output, stopping as soon as the limit is passed so a decompression bomb costs at most
-    // limit + one chunk of output. A truncated input ends the loop like a complete one (see the class remarks).
+    // limit + one chunk of output. The runtime's inflater ends a cut-off input like a complete one, returning
+    // the partial data, so the source is watched: running dry before the trailer was checked is a failure.
     private static bool TryInflate(Stream source, Stream output, long maxOutputBytes)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(InflateChunkBytes);
@@ -176,7 +174,8 @@ public static class ZlibCompress
         {
             // The inflater takes an empty or cut-off header as an empty stream; refuse input too short to be whole.
             if (source.CanSeek && source.Length - source.Position < MinStreamBytes) return false;
-            using var zlib = new ZLibStream(source, CompressionMode.Decompress, leaveOpen: true);
+            var watched = new InputEndWatch(source);
+            using var zlib = new ZLibStream(watched, CompressionMode.Decompress, leaveOpen: true);
             long total = 0;
             int read;
             while ((read = zlib.Read(buffer, 0, buffer.Length)) > 0)
@@ -185,6 +184,7 @@ public static class ZlibCompress
                 if (maxOutputBytes >= 0 && total > maxOutputBytes) return false;
                 output.Write(buffer, 0, read);
             }
+            if (watched.RanDry) return false;
             output.Flush();
             return true;
         }

@@ -167,4 +167,44 @@ public sealed class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    [Fact]
+    public void An_ios_package_is_a_folder_and_an_installed_one_replaces_the_old_whole()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvan-cli-ios-package").FullName;
+        try
+        {
+            string package = Path.Combine(dir, "package");
+            Directory.CreateDirectory(Path.Combine(package, "Android", "config"));
+            File.WriteAllText(Path.Combine(package, "Android", "version.txt"), "1.0.0:9:9");
+            File.WriteAllText(Path.Combine(package, "Android", "config", "hello"), "hello");
+
+            Assert.Equal(package, LaunchOptions.Parse(["--device", "ios", "--package", package]).PackagePath);
+            foreach (string[] args in new[] { ["--package", package], new[] { "--device", "desktop", "--package", package } })
+                Assert.Equal("--package", Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args)).Option);
+
+            var profile = DeviceProfile.LoadOrCreate(DeviceKind.IOS, Path.Combine(dir, "devices"));
+            File.WriteAllText(Path.Combine(profile.PackagePath, "stale"), "from an older package");
+            DeviceSetup.InstallPackage(profile, package);
+            Assert.Equal("1.0.0:9:9", File.ReadAllText(Path.Combine(profile.PackagePath, "Android", "version.txt")));
+            Assert.Equal("hello", File.ReadAllText(Path.Combine(profile.PackagePath, "Android", "config", "hello")));
+            Assert.False(File.Exists(Path.Combine(profile.PackagePath, "stale")));
+
+            // The same package again, beside the launch configuration a run wrote, is not copied again.
+            File.WriteAllText(Path.Combine(profile.PackagePath, "apk_config"), "b;wan;copyright;true;true;1");
+            var written = File.GetLastWriteTimeUtc(Path.Combine(profile.PackagePath, "Android", "version.txt"));
+            Thread.Sleep(20);
+            DeviceSetup.InstallPackage(profile, package);
+            Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(profile.PackagePath, "Android", "version.txt")));
+            Assert.True(File.Exists(Path.Combine(profile.PackagePath, "apk_config")));
+
+            string notPackage = Path.Combine(dir, "not-a-package");
+            Directory.CreateDirectory(notPackage);
+            Assert.Throws<InvalidDataException>(() => DeviceSetup.InstallPackage(profile, notPackage));
+            Assert.Equal("hello", File.ReadAllText(Path.Combine(profile.PackagePath, "Android", "config", "hello"))); // the old package stays
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -30,4 +30,22 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output)
         Assert.True(report.KillsByPhase.GetValueOrDefault("downloads") > 0, report.Describe());
         Assert.True(report.KillsByPhase.GetValueOrDefault("unpacking") > 0, report.Describe());
     }
+    // A device the kills leave stuck (here: the CDN stops serving its version text after the first kill, so every later
+    // comparison fails) must fail at the next run left alone, long before the last run.
+    [Fact]
+    public void A_run_left_alone_that_cannot_finish_fails_the_check()
+    {
+        int seed = Random.Shared.Next();
+        output.WriteLine($"seed {seed}");
+        var options = new CrashHarnessOptions
+        {
+            Kills = 30, Seed = seed, UnkilledEvery = 2, RunTimeout = TimeSpan.FromSeconds(20), Log = output.WriteLine,
+            AfterKill = (faults, kill) => faults.Set("/cdn/*/version.txt", Orvan.Dev.Fault.Status(404)),
+        };
+
+        var e = Assert.Throws<CrashConsistencyException>(() => UpdateCrashHarness.Run(options));
+
+        Assert.Contains("a run left to finish after kill", e.Message);
+        Assert.DoesNotContain("the last run", e.Message);
+    }
 }

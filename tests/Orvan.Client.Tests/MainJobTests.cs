@@ -19,25 +19,28 @@ public sealed class MainJobTests : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
-    public void First_run_packs_the_samples_and_updates_the_phone_to_the_next_version_and_the_second_reuses_everything()
+    // Android installs the package file, iOS the package folder; both fetch the next version from their own CDN folder.
+    [Theory]
+    [InlineData("android")]
+    [InlineData("ios")]
+    public void First_run_packs_the_samples_and_updates_the_phone_to_the_next_version_and_the_second_reuses_everything(string device)
     {
         string devices = Path.Combine(_tmp, "devices");
-        string files = Path.Combine(devices, "android", "files");
+        string files = Path.Combine(devices, device, "files");
 
-        var first = Run("--headless", "--data-dir", devices, "--quit-after-update");
+        var first = Run("--headless", "--device", device, "--data-dir", devices, "--quit-after-update");
 
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("Desktop: packed the sample content", first.Output);
         Assert.Contains("Desktop: installed the app package", first.Output);
         Assert.Equal(NextSampleVersion(), File.ReadAllText(Path.Combine(files, "version.txt")));
-        Assert.Equal(0, UpdatingFlag(Path.Combine(devices, "android", "prefs.json")));
+        Assert.Equal(0, UpdatingFlag(Path.Combine(devices, device, "prefs.json")));
         // The script of the next version replaced the shipped one.
         Assert.True(File.Exists(Path.Combine(files, "luabytes", "Main")), first.Output);
         Assert.DoesNotContain("[Error]", first.Output);
         var written = Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
-        var second = Run("--headless", "--data-dir", devices, "--quit-after-update");
+        var second = Run("--headless", "--device", device, "--data-dir", devices, "--quit-after-update");
 
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("is up to date", second.Output);

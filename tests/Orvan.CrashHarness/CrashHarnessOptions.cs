@@ -1,3 +1,5 @@
+using Orvan.Dev;
+
 namespace Orvan.CrashHarness;
 
 /// <summary>How a crash-consistency run is set up: how many kills, the seed, the CDN's pace and where it works.</summary>
@@ -14,6 +16,16 @@ public sealed record CrashHarnessOptions
 
     /// <summary>Gets how long one run may take to finish by itself before it counts as hanging.</summary>
     public TimeSpan RunTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Gets how often a run is left alone instead of killed (every Nth start; 0: never): it must finish within
+    /// <see cref="RunTimeout"/> and leave the install equal to the CDN, so a device the kills left stuck is caught
+    /// at once, not only by the last run.
+    /// </summary>
+    public int UnkilledEvery { get; init; } = 5;
+
+    /// <summary>Gets a test hook called with the server's fault table after every kill (with the kill count), or null.</summary>
+    public Action<FaultTable, int>? AfterKill { get; init; }
 
     /// <summary>Gets the work folder (content, packs, the emulated device), or null for a new temporary folder.</summary>
     public string? WorkDir { get; init; }

@@ -14,6 +14,8 @@ public sealed class CrashHarnessReport
     public int Kills { get; set; }
     /// <summary>Gets the number of runs that finished by themselves before their kill time (the last run excluded).</summary>
     public int Completions { get; set; }
+    /// <summary>Gets the number of runs left alone (not killed) that had to finish within the deadline.</summary>
+    public int UnkilledRuns { get; set; }
     /// <summary>Gets how often the device was wiped and the app package installed again after a finished run.</summary>
     public int FreshDevices { get; set; }
     /// <summary>Gets the number of content generations packed, the package's included.</summary>
@@ -40,7 +42,7 @@ public sealed class CrashHarnessReport
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(c, $"seed {Seed}: {Kills} kills in {Starts} starts, {Completions} runs finished before their kill, {Generations} content generations, {FreshDevices} fresh devices");
+        sb.AppendLine(c, $"seed {Seed}: {Kills} kills in {Starts} starts, {Completions} runs finished before their kill, {UnkilledRuns} left alone to finish, {Generations} content generations, {FreshDevices} fresh devices");
         sb.AppendLine(c, $"kills by phase: {string.Join(", ", KillsByPhase.Select(p => $"{p.Key} {p.Value}"))}");
         sb.AppendLine(c, $"temporary files: after {KillsWithTempFiles} kills (at most {MostTempFiles}), {TempFilesAtEnd} at the end; listed but missing after {KillsWithListedButMissing} kills");
         if (OtherFiles.Count > 0) sb.AppendLine(c, $"unlisted files: {string.Join(", ", OtherFiles)}");

@@ -3,12 +3,12 @@ using System.Globalization;
 namespace Orvan.CrashHarness;
 
 /// <summary>
-/// The release check: <c>Orvan.CrashHarness [--kills N] [--seed N] [--delay-ms N] [--work DIR] [--keep]</c>.
+/// The release check: <c>Orvan.CrashHarness [--kills N] [--seed N] [--delay-ms N] [--unkilled-every N] [--run-timeout-s N] [--work DIR] [--keep]</c>.
 /// Exit codes: 0 every check passed, 1 a consistency fault (the message names the seed), 2 a bad command line.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Orvan.CrashHarness [--kills N (default 200)] [--seed N] [--delay-ms N] [--work DIR] [--keep]";
+    private const string Usage = "usage: Orvan.CrashHarness [--kills N (default 200)] [--seed N] [--delay-ms N] [--unkilled-every N (default 5, 0 never)] [--run-timeout-s N (default 120)] [--work DIR] [--keep]";
 
     public static int Main(string[] args)
     {
@@ -63,6 +63,8 @@ public static class Program
                 case "--kills": options = options with { Kills = Number(0) }; break;
                 case "--seed": options = options with { Seed = Number(0) }; break;
                 case "--delay-ms": options = options with { FileDelay = TimeSpan.FromMilliseconds(Number(0)) }; break;
+                case "--unkilled-every": options = options with { UnkilledEvery = Number(0) }; break;
+                case "--run-timeout-s": options = options with { RunTimeout = TimeSpan.FromSeconds(Number(1)) }; break;
                 case "--work": options = options with { WorkDir = Path.GetFullPath(Value()) }; break;
                 case "--keep": options = options with { KeepWorkDir = true }; break;
                 case "-h" or "--help": return null;

@@ -36,6 +36,8 @@ public sealed class UpdateCrashHarness
     private bool _aimedAtUnpacking;
     // Whether no run has started since the device was wiped.
     private bool _justWiped;
+    // Starts since the last run that was left alone to finish.
+    private int _sinceUnkilled;
 
     private UpdateCrashHarness(CrashHarnessOptions options)
     {
@@ -76,9 +78,27 @@ public sealed class UpdateCrashHarness
             int startLimit = 4 * _options.Kills + 20;
             while (_report.Kills < _options.Kills)
             {
-                if (_report.Starts >= startLimit)
+                if (_report.Starts - _report.UnkilledRuns >= startLimit)
                     Fail($"only {_report.Kills} of {_options.Kills} kills landed in {_report.Starts} starts: the runs finish before their kill times.", null);
                 using var run = StartChild();
+                if (_options.UnkilledEvery > 0 && ++_sinceUnkilled >= _options.UnkilledEvery)
+                {
+                    // Killed runs hide a hang (every run is cut short anyway); this one must end by itself.
+                    _sinceUnkilled = 0;
+                    _justWiped = false;
+                    _report.UnkilledRuns++;
+                    string what = $"a run left to finish after kill {_report.Kills}";
+                    if (!run.WaitUntil(_options.RunTimeout))
+                    {
+                        string stuck = Phase(run.Lines());
+                        run.Kill();
+                        Fail($"{what} did not end within {_options.RunTimeout.TotalSeconds:0} s: the update hangs ({stuck}).", run);
+                    }
+                    Finished(run, what);
+                    _mustUnpack = false;
+                    NextRound();
+                    continue;
+                }
                 if (WaitForKillTime(run))
                 {
                     Finished(run, "a run that finished before its kill");
@@ -87,9 +107,17 @@ public sealed class UpdateCrashHarness
                     NextRound();
                     continue;
                 }
+                if (_aimedAtUnpacking && run.TimeOf(IsUnpackStart) is null)
+                {
+                    // The wait for the unpacking ran out: the run neither unpacked nor ended within the deadline.
+                    string stuck = Phase(run.Lines());
+                    run.Kill();
+                    Fail($"a run waited {_options.RunTimeout.TotalSeconds:0} s for its unpacking and neither unpacked nor ended: the update hangs ({stuck}).", run);
+                }
                 var killAt = run.Elapsed;
                 run.Kill();
                 _report.Kills++;
+                _options.AfterKill?.Invoke(_server!.Faults, _report.Kills);
                 if (run.TimeOf(IsUnpackEnd) is not null) _mustUnpack = false;
                 string phase = Phase(run.Lines());
                 _report.KillsByPhase[phase] = _report.KillsByPhase.GetValueOrDefault(phase) + 1;

@@ -33,8 +33,7 @@ public class ApplicationStartTests
         Assert.True(UpdateParmsData.isFirstEnterGame);
         Assert.Equal(1, Prefs.GetInt(ApplicationStart.FirstEnterGameKey));
         bed.Frames(1);
-        // Logged at creation, before the console is known to be on, so the line is masked.
-        Assert.Contains(bed.Logs, l => l.Message == LogMasking.Masked("------first enter game-----"));
+        Assert.Contains(bed.Logs, l => l.Message == "------first enter game-----");
         bed.Quit();
 
         bed.Logs.Clear();

@@ -89,6 +89,7 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.Equal("hello, changed content\n", ReadPackedText(Local("config/hello")));
         Assert.False(File.Exists(Local("config/limits")), "an unchanged packaged file is not downloaded");
         var vo = _manager.oOppm_updateStateMVo;
+        Assert.Contains(Messages(LogKind.Log), m => m.StartsWith("2: 3 file num1:", StringComparison.Ordinal));
         Assert.Equal(vo.m_totalUpdateCount, vo.m_currentUpdateCount);
         Assert.True(vo.m_totalUpdateCount >= 3);
 
@@ -108,7 +109,10 @@ public sealed class AssetDownloadTests : IDisposable
 
         RunDownload();
 
-        Assert.Contains(LogMasking.Masked("no down!"), Messages(LogKind.Log));
+        // Fixed texts and counts carry nothing private, so these lines are written in full.
+        Assert.Contains("no down!", Messages(LogKind.Log));
+        Assert.Contains(Messages(LogKind.Log), m => m.StartsWith("Read local Md5 list!, bytes length:", StringComparison.Ordinal));
+        Assert.Contains(Messages(LogKind.Log), m => m.StartsWith("Read server Md5 list!, bytes length:", StringComparison.Ordinal));
         Assert.Equal(before, Snapshot(except: ["assetlist", "version.txt", InstalledVersions.MarkFileName]));
         Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
         Assert.Equal(0, Prefs.GetInt("UpdatingFlag", -1));
@@ -400,7 +404,7 @@ public sealed class AssetDownloadTests : IDisposable
         RunTask(_manager.InitAssetMd5Info());
 
         Assert.Same(empty, _manager.dataFileVersion);
-        Assert.Contains(LogMasking.Masked("load local assetList fail!"), Messages(LogKind.Log));
+        Assert.Contains("load local assetList fail!", Messages(LogKind.Log));
     }
 
     // ---- Helpers: content, packages and the CDN ----

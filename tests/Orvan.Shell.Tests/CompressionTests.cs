@@ -127,10 +127,76 @@ public class CompressionTests : IDisposable
         Assert.False(File.Exists(output));
     }
 
+    // Scripts pass nil: every form gives its failure result, none throws.
+    [Fact]
+    public void Null_arguments_give_the_failure_result()
+    {
+        string file = Path.Combine(_dir, "f");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.Null(ZlibCompress.CompressBytes(null));
+        Assert.Null(ZlibCompress.DecompressBytes(null));
+        Assert.Null(ZlibCompress.DecompressBytes(null, 100));
+        Assert.Null(ZlibCompress.CompressStream(null));
+        Assert.Null(ZlibCompress.DecompressStream(null));
+        Assert.Null(ZlibCompress.CompressString(null));
+        Assert.Null(ZlibCompress.DecompressString(null));
+        Assert.False(ZlibCompress.CompressFile(null, file));
+        Assert.False(ZlibCompress.CompressFile(file, null));
+        Assert.False(ZlibCompress.DecompressFile(null, file));
+        Assert.False(ZlibCompress.DecompressFile(file, null));
+        var output = new MemoryStream();
+        ZlibCompress.CopyStream(null, output);
+        ZlibCompress.CopyStream(new MemoryStream([1]), null);
+        Assert.Equal(0, output.Length);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
+    }
+
     [Fact]
     public void DecompressString_returns_null_for_text_that_is_not_Base64()
     {
         Assert.Null(ZlibCompress.DecompressString("not base64 at all!"));
+    }
+
+    // Cuts inside the Adler-32 trailer (1 to 4 bytes), just before it, inside the data, and to half.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(50)]
+    [InlineData(-2)]
+    public void A_stream_cut_short_fails_in_every_inflating_form(int cut)
+    {
+        byte[] whole = ZlibCompress.CompressBytes(SampleBytes(125_000))!;
+        byte[] data = whole[..(cut > 0 ? whole.Length - cut : whole.Length / -cut)];
+        Assert.NotNull(RawInflate(data)); // the runtime alone returns partial data for these
+
+        Assert.Null(ZlibCompress.DecompressBytes(data));
+        Assert.Null(ZlibCompress.DecompressStream(new MemoryStream(data)));
+        Assert.Null(ZlibCompress.DecompressStream(new TrickleStream(data, 7)));
+        Assert.Null(ZlibCompress.DecompressString(Convert.ToBase64String(data)));
+        string input = Path.Combine(_dir, "cut.z");
+        string output = Path.Combine(_dir, "cut.bin");
+        File.WriteAllBytes(input, data);
+        Assert.False(ZlibCompress.DecompressFile(input, output));
+        Assert.False(File.Exists(output));
+    }
+
+    // A whole stream arriving in small pieces, or followed by other bytes, still inflates.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(20_000, 1)]
+    [InlineData(20_000, 7)]
+    [InlineData(125_000, 4096)]
+    [InlineData(125_000, 1 << 20)]
+    public void A_whole_stream_inflates_however_it_is_read(int length, int piece)
+    {
+        byte[] plain = SampleBytes(length);
+        byte[] packed = ZlibCompress.CompressBytes(plain)!;
+        using var inflated = ZlibCompress.DecompressStream(new TrickleStream(packed, piece));
+        Assert.Equal(plain, inflated!.ToArray());
+        using var followed = ZlibCompress.DecompressStream(new TrickleStream([.. packed, 1, 2, 3, 4, 5, 6, 7, 8, 9], piece));
+        Assert.Equal(plain, followed!.ToArray());
     }
 
     [Theory]
@@ -297,6 +363,28 @@ public class CompressionTests : IDisposable
         Assert.False(ZlibCompress.CompressFile(missing, output));
         Assert.False(ZlibCompress.DecompressFile(missing, output));
         Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    // A forward-only source that hands out at most `piece` bytes per read, like a network body.
+    private sealed class TrickleStream(byte[] data, int piece) : Stream
+    {
+        private int _at;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(Math.Min(count, piece), data.Length - _at);
+            Array.Copy(data, _at, buffer, offset, n);
+            _at += n;
+            return n;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private sealed class CountingStream(Stream inner) : Stream

@@ -128,8 +128,11 @@ public class LaunchParametersTests : ShellTestState
     [InlineData("b;lan;release_cdn;false;true;1", "b", NetworkType.LAN, VersionType.ReleaseCDN, false, true, AppDefConfig.UpdateAppType.GotoStore)]
     [InlineData("b;WAN;beta;True;yes;", "b", NetworkType.LAN, VersionType.Debug, false, false, AppDefConfig.UpdateAppType.GotoStore)]
     [InlineData("b;wan;debug;true;true;2;extra", "b", NetworkType.WAN, VersionType.Debug, true, true, AppDefConfig.UpdateAppType.DownApp)]
-    // Only "\r\n" pairs are removed, anywhere in the text.
+    // Line breaks of any kind are removed, anywhere in the text.
     [InlineData("b;w\r\nan;sta\r\nble;true;true;2\r\n", "b", NetworkType.WAN, VersionType.Stable, true, true, AppDefConfig.UpdateAppType.DownApp)]
+    [InlineData("b;wan;stable;true;true;2\n", "b", NetworkType.WAN, VersionType.Stable, true, true, AppDefConfig.UpdateAppType.DownApp)]
+    [InlineData("b;wan;stable;true;true;2\r", "b", NetworkType.WAN, VersionType.Stable, true, true, AppDefConfig.UpdateAppType.DownApp)]
+    [InlineData("b\n;w\ran;stable;tr\nue;tru\re;\n2\n\n", "b", NetworkType.WAN, VersionType.Stable, true, true, AppDefConfig.UpdateAppType.DownApp)]
     public void IOS_reads_the_six_fields_of_apk_config(string text, string build, NetworkType network, VersionType version,
         bool update, bool sdk, AppDefConfig.UpdateAppType mode)
     {

@@ -67,6 +67,10 @@ public class ModuleFacadeTests : ShellTestState
         Assert.Null(AppFacde.Instance.RetrieveProxy<LuaProxy>("Nope"));
         Assert.Null(AppFacde.Instance.RetrieveProxy("lua"));
         AppFacde.Instance.RemoveProxy("Nope");
+        // Scripts pass nil: the same answers as an unknown name.
+        Assert.Null(AppFacde.Instance.RetrieveProxy(null));
+        Assert.Null(AppFacde.Instance.RetrieveProxy<LuaProxy>(null));
+        AppFacde.Instance.RemoveProxy(null);
 
         Assert.Equal(new[] { "Lua+" }, journal);
         Assert.NotNull(AppFacde.Instance.RetrieveProxy("Lua"));

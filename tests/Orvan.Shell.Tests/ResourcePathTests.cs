@@ -62,6 +62,11 @@ public class ResourcePathTests : ShellTestState
         Assert.False(ResourcePath.ExitsLocalFile("config/empty"));
         Assert.True(ResourcePath.ExitsLocalFile("config/one"));
         Assert.False(ResourcePath.ExitsLocalFile("config"));
+        // Names no file can have: nil from a script, and text with a NUL after an existing name.
+        Assert.False(ResourcePath.ExitsLocalFile(null));
+        Assert.False(ResourcePath.ExitsLocalFile("config/one\0"));
+        Assert.False(ResourcePath.ExitsLocalFile("config/one\0.bak"));
+        Assert.False(ResourcePath.ExitsLocalFile("\0"));
     }
 
     [Fact]

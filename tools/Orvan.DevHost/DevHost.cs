@@ -40,7 +40,12 @@ public static class DevHost
                 options = options with
                 {
                     Server = sample.HostAndPort,
-                    PackagePath = options.Device == DeviceKind.Android ? options.PackagePath ?? sample.PackagePath : options.PackagePath,
+                    PackagePath = options.PackagePath ?? options.Device switch
+                    {
+                        DeviceKind.Android => sample.PackagePath,
+                        DeviceKind.IOS => sample.IosPackagePath,
+                        _ => null,
+                    },
                 };
             }
         }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Pack;
+using Orvan.Resource;
 
 namespace Orvan.DevHost;
 
@@ -24,10 +25,11 @@ public sealed class SampleServer : IAsyncDisposable
 
     private readonly DevServer _server;
 
-    private SampleServer(DevServer server, string packagePath, bool reused)
+    private SampleServer(DevServer server, string packagePath, string iosPackagePath, bool reused)
     {
         _server = server;
         PackagePath = packagePath;
+        IosPackagePath = iosPackagePath;
         Reused = reused;
     }
 
@@ -36,6 +38,8 @@ public sealed class SampleServer : IAsyncDisposable
     public string HostAndPort => _server.Root;
     /// <summary>Gets the app package of the shipped version (the packer's package.apk).</summary>
     public string PackagePath { get; }
+    /// <summary>Gets the iOS app folder of the shipped version (the packer's OUT/package for the iOS platform).</summary>
+    public string IosPackagePath { get; }
     /// <summary>Gets whether an earlier pack was up to date and used as it was.</summary>
     public bool Reused { get; }
 
@@ -53,11 +57,18 @@ public sealed class SampleServer : IAsyncDisposable
         string update = Path.Combine(samplesRoot, UpdateFolder);
         string shipped = Path.Combine(outDir, "shipped");
         string next = Path.Combine(outDir, "next");
+        // iOS is packed apart (the packer replaces its output's package and CDN folders) and its CDN folder is
+        // served beside Android's.
+        string shippedIos = Path.Combine(outDir, "shipped-ios");
+        string nextIos = Path.Combine(outDir, "next-ios");
+        string iosPackage = Path.Combine(shippedIos, Packer.PackageFolder);
+        string iosCdn = Path.Combine(next, Packer.CdnFolder, ContentPaths.IosCdnFolder);
         string stampPath = Path.Combine(outDir, StampFile);
 
         string stamp = SourcesStamp(content, update);
         bool reused = File.Exists(stampPath) && File.ReadAllText(stampPath).Trim() == stamp
-            && File.Exists(Path.Combine(shipped, Packer.ApkFile)) && Directory.Exists(Path.Combine(next, Packer.CdnFolder));
+            && File.Exists(Path.Combine(shipped, Packer.ApkFile)) && Directory.Exists(Path.Combine(next, Packer.CdnFolder))
+            && Directory.Exists(iosPackage) && Directory.Exists(iosCdn);
         if (reused)
         {
             LogHub.Info($"Desktop: the sample content in {outDir} is up to date.");
@@ -68,9 +79,12 @@ public sealed class SampleServer : IAsyncDisposable
             if (File.Exists(stampPath)) File.Delete(stampPath);
             string settings = Path.Combine(content, ShellSettings.FileName);
             PackContent(content, shipped);
+            PackContent(content, shippedIos, ContentPaths.IosCdnFolder);
             string nextSource = Path.Combine(outDir, "next-source");
             WriteNextSource(content, update, nextSource);
             Packer.Run(new PackOptions { SourceDir = nextSource, OutDir = next, SettingsFile = settings, CreateSigningKey = true });
+            Packer.Run(new PackOptions { SourceDir = nextSource, OutDir = nextIos, SettingsFile = settings, CreateSigningKey = true, Platform = ContentPaths.IosCdnFolder });
+            CopyTree(Path.Combine(nextIos, Packer.CdnFolder, ContentPaths.IosCdnFolder), iosCdn);
             AtomicFile.WriteAllBytes(stampPath, Encoding.ASCII.GetBytes(stamp + "\n"));
             LogHub.Info($"Desktop: packed the sample content into {outDir}.");
         }
@@ -79,12 +93,12 @@ public sealed class SampleServer : IAsyncDisposable
         // Off this thread: it is (or becomes) the frame loop's, and must not carry the server's start-up.
         var server = Task.Run(() => DevServer.StartAsync(options)).GetAwaiter().GetResult();
         LogHub.Info($"Desktop: the development server with the sample content listens on {server.Root}.");
-        return new SampleServer(server, Path.Combine(shipped, Packer.ApkFile), reused);
+        return new SampleServer(server, Path.Combine(shipped, Packer.ApkFile), iosPackage, reused);
     }
 
-    /// <summary>Packs a content folder (its rules and its own orvan.settings.json) into <paramref name="outDir"/>.</summary>
-    public static PackResult PackContent(string contentDir, string outDir) =>
-        Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName), CreateSigningKey = true });
+    /// <summary>Packs a content folder (its rules and its own orvan.settings.json) into <paramref name="outDir"/> for <paramref name="platform"/>.</summary>
+    public static PackResult PackContent(string contentDir, string outDir, string platform = PackOptions.DefaultPlatform) =>
+        Packer.Run(new PackOptions { SourceDir = contentDir, OutDir = outDir, SettingsFile = Path.Combine(contentDir, ShellSettings.FileName), Platform = platform, CreateSigningKey = true });
 
     /// <summary>Packs the sample content into <paramref name="outDir"/> for --scene ui-preview and returns its package folder.</summary>
     public static string PackPreview(string samplesRoot, string outDir) =>

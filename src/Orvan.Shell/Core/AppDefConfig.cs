@@ -55,7 +55,7 @@ public class AppDefConfig : Component
             if (camera is null)
             {
                 // A scene without the camera is a deployment fault; carry on with the built-in endpoints.
-                LogHub.Error("AppDefConfig: no active \"Main Camera\" in the scene; a new one with default endpoints is used.");
+                ShellUtils.GameError("AppDefConfig: no active \"Main Camera\" in the scene; a new one with default endpoints is used.");
                 camera = new SceneObject("Main Camera");
             }
             m_instance = camera.GetOrAdd<AppDefConfig>();

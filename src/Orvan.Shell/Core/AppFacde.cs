@@ -28,10 +28,10 @@ public sealed class AppFacde : Singleton<AppFacde>
         proxy.OnRegister();
     }
 
-    /// <summary>Gets the module named <paramref name="name"/>, or null.</summary>
-    public BaseProxy? RetrieveProxy(string name)
+    /// <summary>Gets the module named <paramref name="name"/>, or null (also for a null name, which scripts pass as nil).</summary>
+    public BaseProxy? RetrieveProxy(string? name)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        if (name is null) return null;
         return m_dicProxy.TryGetValue(name, out var proxy) ? proxy : null;
     }
 
@@ -39,7 +39,7 @@ public sealed class AppFacde : Singleton<AppFacde>
     /// Gets the module named <paramref name="name"/> as <typeparamref name="T"/>, or null when none has that name;
     /// throws <see cref="InvalidCastException"/> when the module is of another type.
     /// </summary>
-    public T? RetrieveProxy<T>(string name) where T : BaseProxy
+    public T? RetrieveProxy<T>(string? name) where T : BaseProxy
     {
         var proxy = RetrieveProxy(name);
         if (proxy is null) return null;
@@ -47,10 +47,10 @@ public sealed class AppFacde : Singleton<AppFacde>
             $"The module \"{name}\" is a {proxy.GetType().FullName}, not a {typeof(T).FullName}.");
     }
 
-    /// <summary>Calls <see cref="BaseProxy.OnUnRegister"/> of the module named <paramref name="name"/> and removes it; unknown names are ignored.</summary>
-    public void RemoveProxy(string name)
+    /// <summary>Calls <see cref="BaseProxy.OnUnRegister"/> of the module named <paramref name="name"/> and removes it; unknown and null names are ignored.</summary>
+    public void RemoveProxy(string? name)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        if (name is null) return;
         if (!m_dicProxy.TryGetValue(name, out var proxy)) return;
         proxy.OnUnRegister();
         m_dicProxy.Remove(name);

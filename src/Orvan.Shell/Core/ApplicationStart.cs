@@ -32,7 +32,7 @@ public class ApplicationStart : Component
     {
         if (!Prefs.HasKey(FirstEnterGameKey))
         {
-            ShellUtils.GameDebug("------first enter game-----");
+            ShellUtils.GameDebug("------first enter game-----", false);
             UpdateParmsData.isFirstEnterGame = true;
             Prefs.SetInt(FirstEnterGameKey, 1);
         }

@@ -166,7 +166,9 @@ public static class UpdateParmsData
             ShellUtils.GameError("UpdateParmsData: cannot read the launch configuration " + path + " (" + e.Message + "); the defaults are kept");
             return [];
         }
-        var fields = text.Replace("\r\n", "").Split(';');
+        // Any line break is dropped, not only "\r\n": a file saved with Unix endings ("...;2\n") must not turn
+        // field 5 into "2\n" (the store path) or a wrapped field 3 into something other than "true".
+        var fields = text.Replace("\r\n", "").Replace("\n", "").Replace("\r", "").Split(';');
         if (fields.Length < 6)
             ShellUtils.GameError("UpdateParmsData: the launch configuration has " + fields.Length + " of 6 fields; the defaults are kept for the missing ones");
         return fields;

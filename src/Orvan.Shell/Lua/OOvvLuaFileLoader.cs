@@ -37,7 +37,7 @@ public sealed class OOvvLuaFileLoader
         }
         if (stored is null || !IsIntact(OOvvWaitForCopyLua.LuaBytesFolder + key, stored))
         {
-            LogHub.Info("====null:" + path);
+            ShellUtils.GameDebug("====null:" + path, false);
             return [];
         }
         return ContentScrambling.XorLuaBytes(stored);

@@ -64,7 +64,7 @@ public abstract class PlatformIterface
         long need = sizeBytes / BytesPerMegabyte * 2 + 20;
         long free = GetFreeDiskSpace();
         bool result = need < free;
-        LogHub.Info(string.Format(CultureInfo.InvariantCulture, "fileSize: {0}, freeSize: {1}, isEnough: {2}", need, free, result));
+        ShellUtils.GameDebug(string.Format(CultureInfo.InvariantCulture, "fileSize: {0}, freeSize: {1}, isEnough: {2}", need, free, result), false);
         return result;
     }
 }

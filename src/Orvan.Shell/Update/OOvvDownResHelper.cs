@@ -145,7 +145,7 @@ public sealed class OOvvDownResHelper : IWait
                 oOppm_dicDown[info.name] = info;
             }
         }
-        ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count);
+        ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count, false);
         if (listDown.Count > 0) oOppm_notComplete = true;
         for (int i = 0; i < listDown.Count; i++) ConntinueDownFile(downRightNow);
     }

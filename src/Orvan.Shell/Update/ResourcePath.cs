@@ -20,7 +20,7 @@ public static class ResourcePath
     // only the iOS CDN folder differs.
     private const string PackageFolder = ContentPaths.PackageFolder;
     private const string AndroidCdnFolder = "Android";
-    private const string IosCdnFolder = "IOS";
+    private const string IosCdnFolder = ContentPaths.IosCdnFolder;
 
     // ---- CDN roots and package URLs (set from the CDN-information answer) ----
     /// <summary>Gets the CDN folder URL for ordinary clients ("" until set).</summary>
@@ -53,9 +53,11 @@ public static class ResourcePath
     /// <summary>Gets the writable-folder URL of <paramref name="path"/>.</summary>
     public static string GetDecompressWwwPath(string path) => oOpplocalWwwPath + path + oOppassetBundleSuffix;
 
-    /// <summary>Gets whether <paramref name="strFile"/> exists in the writable folder and is not empty.</summary>
-    public static bool ExitsLocalFile(string strFile)
+    /// <summary>Gets whether <paramref name="strFile"/> exists in the writable folder and is not empty; false for a null name or one no file can have (a NUL).</summary>
+    public static bool ExitsLocalFile(string? strFile)
     {
+        // Scripts pass nil and arbitrary text; FileInfo throws on a NUL, which must not reach the Lua runtime.
+        if (strFile is null || strFile.Contains('\0')) return false;
         var info = new FileInfo(GetDecompressFilePath(strFile));
         return info.Exists && info.Length > 0;
     }

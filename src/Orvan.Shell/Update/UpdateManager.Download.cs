@@ -18,7 +18,7 @@ public partial class UpdateManager
         byte[]? bytes = read.oOppBytes;
         if (bytes is null || bytes.Length == 0)
         {
-            ShellUtils.GameDebug("load local assetList fail!");
+            ShellUtils.GameDebug("load local assetList fail!", false);
             yield break;
         }
 
@@ -122,7 +122,7 @@ public partial class UpdateManager
         if (fileCount > 0) yield return SaveBeforeFirstReplacement(installed);
         yield return DownloadGroup(installed, res);
         yield return DownloadGroup(installed, lua);
-        if (oOppm_updateStateMVo.m_totalUpdateCount == 0) ShellUtils.GameDebug("no down!");
+        if (oOppm_updateStateMVo.m_totalUpdateCount == 0) ShellUtils.GameDebug("no down!", false);
         yield return SaveFinalAssetList(installed);
         if (res.Failed || lua.Failed) SetState(UpdateState.UpdateFailed);
         else yield return InstallServerVersion(lists.ServerVersion);
@@ -154,15 +154,15 @@ public partial class UpdateManager
         byte[]? localBytes = localRead.oOppBytes;
         if (localBytes is null)
         {
-            ShellUtils.GameDebug("load local assetList fail! 1");
+            ShellUtils.GameDebug("load local assetList fail! 1", false);
             yield break;
         }
         if (localBytes.Length == 0)
         {
-            ShellUtils.GameDebug("load local assetList fail! 2");
+            ShellUtils.GameDebug("load local assetList fail! 2", false);
             yield break;
         }
-        ShellUtils.GameDebug("Read local Md5 list!, bytes length:" + localBytes.Length);
+        ShellUtils.GameDebug("Read local Md5 list!, bytes length:" + localBytes.Length, false);
         lists.LocalBytes = localBytes;
     }
 
@@ -180,7 +180,7 @@ public partial class UpdateManager
             ShellUtils.GameDebug("load server assetList fail! 2:" + listFetch.Url);
             yield break;
         }
-        ShellUtils.GameDebug("Read server Md5 list!, bytes length:" + listFetch.Bytes.Length);
+        ShellUtils.GameDebug("Read server Md5 list!, bytes length:" + listFetch.Bytes.Length, false);
         lists.ServerBytes = listFetch.Bytes;
 
         // Installed as the local version text at the end: unsigned, it could stop every later update.
@@ -189,7 +189,7 @@ public partial class UpdateManager
         if (!versionFetch.Ok)
         {
             SetState(UpdateState.UpdateFailed);
-            ShellUtils.GameDebug("load server version.txt fail!");
+            ShellUtils.GameDebug("load server version.txt fail!", false);
             yield break;
         }
         lists.ServerVersion = versionFetch.Text;
@@ -287,7 +287,7 @@ public partial class UpdateManager
     {
         if (group.Files.Count > 0)
         {
-            ShellUtils.GameDebug(group.LocalVersion + ": " + group.ServerVersion + " file num" + group.LogNumber + ":" + group.Files.Count);
+            ShellUtils.GameDebug(group.LocalVersion + ": " + group.ServerVersion + " file num" + group.LogNumber + ":" + group.Files.Count, false);
             var down = new OOvvDownResHelper(this, installed, group.Files, OnDownProcess);
             yield return down;
             if (down.oOpplistFail.Count > 0)
@@ -321,7 +321,7 @@ public partial class UpdateManager
     {
         var save = new LockWaitforFileWrite(AssetListPath, installed);
         yield return save;
-        if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameDebug("write assetlist failed!2");
+        if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameDebug("write assetlist failed!2", false);
     }
 
     // Installs the CDN's version text, which ends the update: only then is the updating flag cleared.
@@ -338,7 +338,7 @@ public partial class UpdateManager
         else
         {
             // The flag stays 1, so the next start compares and downloads again.
-            ShellUtils.GameDebug("write version failed!3");
+            ShellUtils.GameDebug("write version failed!3", false);
         }
     }
 

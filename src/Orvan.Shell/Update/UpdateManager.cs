@@ -223,6 +223,9 @@ public class WithUpdateManager : PhoneUpdateManager
     /// <summary>Gets the download attempts of the last run.</summary>
     public int DownloadAttempts { get; private set; }
 
+    /// <summary>Gets whether the last run's final download attempt failed, so the game started without some files.</summary>
+    public bool DownloadsFailed { get; private set; }
+
     protected override IEnumerator OnStartUpdate(UpdateFinishCallback? callback)
     {
         yield return RequestCdnInfo(false);
@@ -230,6 +233,7 @@ public class WithUpdateManager : PhoneUpdateManager
         SetState(UpdateState.CheckUpdate);
         m_intCompareVesResult = 0;
         DownloadAttempts = 0;
+        DownloadsFailed = false;
 
         yield return CompareUntilAnswered();
         if (oOppm_updateStateMVo.m_updateState == UpdateState.NoFreeSpace) yield break;
@@ -249,7 +253,8 @@ public class WithUpdateManager : PhoneUpdateManager
                 {
                     DownloadAttempts++;
                     yield return CompareAssetAndDownload(0);
-                    if (oOppm_updateStateMVo.m_updateState != UpdateState.UpdateFailed) break;
+                    DownloadsFailed = oOppm_updateStateMVo.m_updateState == UpdateState.UpdateFailed;
+                    if (!DownloadsFailed) break;
                     SetState(UpdateState.Start);
                     if (DownloadAttempts >= MaxDownloadAttempts) break;
                 }
@@ -302,7 +307,7 @@ public class WithUpdateManager : PhoneUpdateManager
     {
         if (DeviceInfo.Reachability == Reachability.NotReachable)
         {
-            ShellUtils.GameDebug("DoCompareVersion ---network is disconnect---");
+            ShellUtils.GameDebug("DoCompareVersion ---network is disconnect---", false);
             oncall?.Invoke(-1);
             return;
         }
