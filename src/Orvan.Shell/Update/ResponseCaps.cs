@@ -21,14 +21,18 @@ public static class ResponseCaps
     /// <summary>Any other download with no cap of its own: the largest body a pack may hold.</summary>
     public const long Default = 256L * 1024 * 1024;
 
+    // What a zipped body may have beyond its bound from the listed size.
+    private const long ZipSlack = 64 * 1024;
+
     /// <summary>
     /// The cap of a content file whose inflated size is <paramref name="listedSize"/>: the size itself for a plain body;
     /// for a zipped one the size plus what deflate can add to incompressible data (fixed Huffman codes at most 9 bits a
-    /// byte, plus block and stream headers). A size of 0 (not listed) takes <paramref name="unlistedCap"/>.
+    /// byte, plus block and stream headers) and a fixed slack, so a small file that inflates too far fails as such,
+    /// not as a download. A size of 0 (not listed) takes <paramref name="unlistedCap"/>.
     /// </summary>
     public static long ForContent(long listedSize, bool zipped, long unlistedCap)
     {
         if (listedSize <= 0) return unlistedCap;
-        return zipped ? listedSize + listedSize / 8 + 1024 : listedSize;
+        return zipped ? listedSize + listedSize / 8 + ZipSlack : listedSize;
     }
 }
