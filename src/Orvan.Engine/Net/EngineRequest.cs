@@ -299,7 +299,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
 
             // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
+            var buffer = new BodyBuffer();
             var chunk = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
@@ -309,10 +309,10 @@ public sealed class EngineRequest : AsyncOp, IDisposable
                     Fail(TooLarge(cap, null));
                     return;
                 }
-                buffer.Write(chunk, 0, read);
+                buffer.Append(chunk.AsSpan(0, read));
                 Interlocked.Add(ref _received, read);
             }
-            Succeed(buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray());
+            Succeed(buffer.ToArray());
         }
     }
 

@@ -317,15 +317,15 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 long cap = _maxBytes >= 0 ? Math.Min(_maxBytes, Array.MaxLength) : Array.MaxLength;
                 if (length > cap) throw new IOException($"response too large ({length} bytes, the cap is {cap})");
                 // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
-                var buffer = new MemoryStream();
+                var buffer = new BodyBuffer();
                 var chunk = new byte[ChunkSize];
                 int read;
                 while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
                 {
                     if (buffer.Length + read > cap) throw new IOException($"response too large (more than the cap of {cap} bytes)");
-                    buffer.Write(chunk, 0, read);
+                    buffer.Append(chunk.AsSpan(0, read));
                 }
-                body = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+                body = buffer.ToArray();
             }
             catch (Exception e)
             {
