@@ -255,6 +255,16 @@ public sealed class PackFormatTests : IDisposable
         ("names equal ignoring case", p => "MAIN"u8.CopyTo(p.AsSpan(PackFixtures.EntryFieldsAt(p, 2) - 4, 4))),
         ("name that is not UTF-8", p => p[26] = 0xFF),
         ("unknown pack flags", p => p[6] = 1),
+        ("two assets share one body", p =>
+        {
+            long first = BinaryPrimitives.ReadInt64LittleEndian(p.AsSpan(PackFixtures.EntryFieldsAt(p, 0) + 2));
+            BinaryPrimitives.WriteInt64LittleEndian(p.AsSpan(PackFixtures.EntryFieldsAt(p, 1) + 2), first);
+        }),
+        ("a body starting inside the one before", p =>
+        {
+            long second = BinaryPrimitives.ReadInt64LittleEndian(p.AsSpan(PackFixtures.EntryFieldsAt(p, 1) + 2));
+            BinaryPrimitives.WriteInt64LittleEndian(p.AsSpan(PackFixtures.EntryFieldsAt(p, 1) + 2), second - 1);
+        }),
     }.Select(e => new object[] { e.Item1, e.Item2 });
 
     [Theory]
@@ -294,6 +304,31 @@ public sealed class PackFormatTests : IDisposable
         var pack = AssetPack.LoadFromMemory(data)!;
         Assert.Null(pack.LoadAsset<ShaderAsset>("broken"));
         Assert.Equal(["fine"], pack.LoadAllAssets().Select(a => a.Name));
+        Assert.Contains(Logs(), l => l.StartsWith("Error: Pack:") && l.Contains("broken"));
+    }
+
+    // Bodies that pass the index checks but not their decoders: each ends as the ordinary refusal (a null asset and
+    // a "Pack:" error), never as an exception out of the load.
+    public static IEnumerable<object[]> MalformedBodies() => new (string, AssetKind, byte[])[]
+    {
+        ("manifest with a JSON key that is not UTF-8", AssetKind.Manifest, [.. "{\"packs\":{\""u8, 0xFF, 0xFE, .. "\":[\"a\"]}}"u8]),
+        ("manifest with a JSON value that is not UTF-8", AssetKind.Manifest, [.. "{\"packs\":{\"a\":[\""u8, 0xC3, .. "\"]}}"u8]),
+        ("manifest that is not JSON", AssetKind.Manifest, "{\"packs\":"u8.ToArray()),
+        ("manifest whose packs are a number", AssetKind.Manifest, "{\"packs\":3}"u8.ToArray()),
+        ("manifest nested past any sane depth", AssetKind.Manifest, Encoding.ASCII.GetBytes(new string('[', 5000))),
+        ("shader with a key that is not UTF-8", AssetKind.Shader, [.. "{\""u8, 0xFF, .. "\":1}"u8]),
+        ("empty manifest", AssetKind.Manifest, []),
+    }.Select(e => new object[] { e.Item1, e.Item2, e.Item3 });
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public void A_malformed_body_is_refused_and_the_rest_of_the_pack_still_loads(string what, AssetKind kind, byte[] body)
+    {
+        var data = new PackWriter().Add("broken", kind, body).AddText("fine", "ok").ToArray();
+        var pack = AssetPack.LoadFromMemory(data);
+        Assert.NotNull(pack);
+        var loaded = pack!.LoadAllAssets();
+        Assert.True(loaded.Select(a => a.Name).SequenceEqual(["fine"]), $"{what}: loaded {string.Join(",", loaded.Select(a => a.Name))}");
         Assert.Contains(Logs(), l => l.StartsWith("Error: Pack:") && l.Contains("broken"));
     }
 

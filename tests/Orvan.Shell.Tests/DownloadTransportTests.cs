@@ -51,6 +51,15 @@ public sealed class TransportServer : IAsyncLifetime
             await Task.Delay(300); // let the client take the headers first, so the cut hits the body
             ctx.Abort();
         });
+        // Announces nearly 2 GB and sends 1,000 bytes: a client that sized its buffer from the header would allocate it all.
+        app.MapGet("/lying-length", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 1_900_000_000;
+            await ctx.Response.Body.WriteAsync(Blob.AsMemory(0, 1000));
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(300);
+            ctx.Abort();
+        });
         await app.StartAsync();
         _app = app;
         Root = app.Urls.First().TrimEnd('/') + "/";
@@ -88,6 +97,52 @@ public sealed class DownloadTransportTests : PackTestState, IClassFixture<Transp
         var agent = wait.m_www!;
         Assert.Equal(https, agent.m_httpHelp is not null);
         Assert.Equal(!https, agent.m_www is not null);
+    }
+
+    // ---- Caps ----
+    [Theory]
+    [InlineData(false, 100_000, true)]
+    [InlineData(true, 100_000, true)]
+    [InlineData(false, 99_999, false)]
+    [InlineData(true, 99_999, false)]
+    [InlineData(false, 10_000, false)]
+    [InlineData(true, 10_000, false)]
+    public void A_body_over_its_cap_fails_and_one_at_the_cap_arrives_whole(bool https, long cap, bool arrives)
+    {
+        HttpMgr.bHtppsProtocol = https;
+        var wait = new WaitForDownLoad(_server.Root + "blob", null, isFullPath: true, cap);
+        RunLoad(wait.DownLoad());
+
+        AssertTransport(wait, https);
+        if (arrives)
+        {
+            Assert.Equal("", wait.error);
+            Assert.Equal(TransportServer.Blob, wait.bytes);
+        }
+        else
+        {
+            Assert.StartsWith("response too large", wait.error, StringComparison.Ordinal);
+            Assert.Empty(wait.bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, ResponseCaps.Default)]
+    [InlineData(true, ResponseCaps.Default)]
+    [InlineData(false, -1L)]
+    [InlineData(true, -1L)]
+    public void A_false_length_header_costs_no_memory_up_front(bool https, long cap)
+    {
+        HttpMgr.bHtppsProtocol = https;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var wait = new WaitForDownLoad(_server.Root + "lying-length", null, isFullPath: true, cap);
+        RunLoad(wait.DownLoad());
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.NotEqual("", wait.error);
+        if (cap > 0) Assert.StartsWith("response too large (1900000000 bytes", wait.error, StringComparison.Ordinal);
+        Assert.Empty(wait.bytes);
+        Assert.True(allocated < 64L * 1024 * 1024, $"{allocated} bytes allocated");
     }
 
     // ---- URLs and transport choice ----

@@ -297,4 +297,63 @@ public class ZipHelpTests : IDisposable
 
         Assert.Equal("ok", File.ReadAllText(PathOf("out", "x.txt")));
     }
+
+    // ---- Output limit ----
+    private const long Limit = 1024 * 1024;
+
+    // Writes an archive of entries of zeros; with `claim`, the local and central headers say each has that many bytes.
+    private static void WriteZeros(string path, long? claim, params (string Name, int Bytes)[] entries)
+    {
+        using (var s = new ZipOutputStream(File.Create(path)) { UseZip64 = UseZip64.Off })
+        {
+            foreach (var (name, size) in entries)
+            {
+                s.PutNextEntry(new ZipEntry(name) { Size = size });
+                s.Write(new byte[size]);
+            }
+            s.Finish();
+        }
+        if (claim is not long claimed) return;
+        byte[] bytes = File.ReadAllBytes(path);
+        foreach (var (signature, sizeAt) in new[] { (new byte[] { 0x50, 0x4B, 0x03, 0x04 }, 22), (new byte[] { 0x50, 0x4B, 0x01, 0x02 }, 24) })
+        {
+            for (int at = bytes.AsSpan().IndexOf(signature); at >= 0;)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at + sizeAt), (uint)claimed);
+                int next = bytes.AsSpan(at + 4).IndexOf(signature);
+                at = next < 0 ? -1 : at + 4 + next;
+            }
+        }
+        File.WriteAllBytes(path, bytes);
+        Assert.All(Entries(path), e => Assert.Equal(claimed, e.Size));
+    }
+
+    [Theory]
+    [InlineData("one entry declared over the limit", null, 2 * 1024 * 1024, 0, "declares")]
+    [InlineData("two entries together over the limit", null, 600 * 1024, 600 * 1024, "declares")]
+    [InlineData("an entry that claims 10 bytes and inflates to 2 MiB", 10L, 2 * 1024 * 1024, 0, "inflates past the limit")]
+    public void An_archive_that_would_write_more_than_the_limit_is_refused_and_leaves_no_file(string what, long? claim, int first, int second, string reason)
+    {
+        string archive = PathOf("big.zip");
+        var entries = second > 0 ? new[] { ("a.bin", first), ("b.bin", second) } : new[] { ("a.bin", first) };
+        WriteZeros(archive, claim, entries);
+
+        Assert.False(ZipHelp.UPZipFile(archive, PathOf("out"), null, Limit, out string errorOut), what);
+
+        Assert.True(errorOut.Contains(reason, StringComparison.Ordinal), errorOut);
+        Assert.Equal(new[] { archive }, Directory.GetFiles(_dir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void An_archive_of_exactly_the_limit_unpacks_and_no_limit_is_the_default()
+    {
+        string archive = PathOf("fits.zip");
+        WriteZeros(archive, null, ("a.bin", (int)Limit / 2), ("b.bin", (int)Limit / 2));
+
+        Assert.True(ZipHelp.UPZipFile(archive, PathOf("out"), null, Limit, out string errorOut), errorOut);
+        Assert.True(ZipHelp.UPZipFile(archive, PathOf("out2"), out errorOut), errorOut);
+
+        Assert.Equal(Limit / 2, new FileInfo(PathOf("out", "b.bin")).Length);
+        Assert.Equal(Limit / 2, new FileInfo(PathOf("out2", "a.bin")).Length);
+    }
 }

@@ -333,6 +333,11 @@ public sealed class DevServer : IAsyncDisposable
                     context.Response.ContentLength = 0;
                     return;
                 }
+                if (fault.EndlessEvery is TimeSpan every)
+                {
+                    await WriteEndlessAsync(context, every, wait.Token);
+                    return;
+                }
             }
             body = new FaultBodyStream(context, context.Response.Body, fault, ReleaseSlot);
             context.Response.Body = body;
@@ -360,6 +365,27 @@ public sealed class DevServer : IAsyncDisposable
             await WriteTextAsync(context, CdnInfoOverride ?? CdnInfoJson(), "application/json; charset=utf-8");
         else
             await next(context);
+    }
+
+    // Until the client leaves or the server stops: the body a hostile or broken server sends.
+    private static async Task WriteEndlessAsync(HttpContext context, TimeSpan every, CancellationToken stop)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        byte[] chunk = new byte[every > TimeSpan.Zero ? 1 : 64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(chunk, stop);
+                await context.Response.Body.FlushAsync(stop);
+                if (every > TimeSpan.Zero) await Task.Delay(every, stop);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client went away: the answer ends here.
+        }
     }
 
     private static bool PathIs(string path, string endpoint) => string.Equals(path, endpoint, StringComparison.OrdinalIgnoreCase);

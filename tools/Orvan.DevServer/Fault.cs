@@ -26,6 +26,9 @@ public sealed record Fault
     /// <summary>Gets the body offset in bytes of the byte sent inverted (same length, wrong content), or null.</summary>
     public long? FlipByteAtOffset { get; init; }
 
+    /// <summary>Gets the pause between body bytes of an answer that never ends (chunked, "x" after "x"), or null to answer normally; zero sends as fast as the client reads.</summary>
+    public TimeSpan? EndlessEvery { get; init; }
+
     // ---- Factories ----
     /// <summary>Creates a fault that answers <paramref name="statusCode"/> with an empty body.</summary>
     public static Fault Status(int statusCode)
@@ -64,6 +67,16 @@ public sealed record Fault
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         return new Fault { FlipByteAtOffset = offset };
+    }
+
+    /// <summary>Creates a fault that answers 200 with a body that never ends, as fast as the client reads.</summary>
+    public static Fault Endless() => new() { EndlessEvery = TimeSpan.Zero };
+
+    /// <summary>Creates a fault that answers 200 with a body that never ends, one byte every <paramref name="every"/>.</summary>
+    public static Fault Drip(TimeSpan every)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(every, TimeSpan.Zero);
+        return new Fault { EndlessEvery = every };
     }
 
     /// <summary>Gets whether the fault changes the body of a normal answer.</summary>

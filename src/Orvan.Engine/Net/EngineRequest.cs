@@ -57,14 +57,27 @@ public sealed class EngineRequest : AsyncOp, IDisposable
     private AssetPack? _pack;
     private bool _packTried;
 
-    private EngineRequest(string url) => Url = url;
+    // The most body bytes accepted, or -1 for no cap beyond the largest array.
+    private readonly long _maxBytes = -1;
+
+    private EngineRequest(string url, long maxBytes = -1)
+    {
+        Url = url;
+        _maxBytes = maxBytes;
+    }
 
     // ---- Creating ----
     /// <summary>Starts a GET of <paramref name="url"/> (http, https, file, package URL or plain path); the caller disposes the request.</summary>
-    public static EngineRequest Get(string url)
+    public static EngineRequest Get(string url) => Get(url, -1);
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> that accepts at most <paramref name="maxBytes"/> body bytes (negative: no
+    /// cap): a longer body, announced or not, fails the request with "response too large" once the cap is passed.
+    /// </summary>
+    public static EngineRequest Get(string url, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        var request = new EngineRequest(url);
+        var request = new EngineRequest(url, maxBytes);
         request.Start(() => request.RunGetAsync());
         return request;
     }
@@ -218,6 +231,10 @@ public sealed class EngineRequest : AsyncOp, IDisposable
         });
     }
 
+    /// <summary>The error text of a body over its cap; <paramref name="announced"/> is the announced length, if any.</summary>
+    internal static string TooLarge(long cap, long? announced) =>
+        announced is long n ? $"response too large ({n} bytes, the cap is {cap})" : $"response too large (more than the cap of {cap} bytes)";
+
     private void Fail(string error)
     {
         _error = error;
@@ -271,29 +288,31 @@ public sealed class EngineRequest : AsyncOp, IDisposable
                 return;
             }
             long? length = response.Content.Headers.ContentLength;
-            if (length > Array.MaxLength)
+            long cap = _maxBytes >= 0 ? Math.Min(_maxBytes, Array.MaxLength) : Array.MaxLength;
+            if (length > cap)
             {
-                Fail($"response too large ({length} bytes)");
+                Fail(TooLarge(cap, length));
                 return;
             }
             if (length is long known)
                 Interlocked.Exchange(ref _expected, known);
 
+            // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var buffer = new MemoryStream(length is long n ? (int)n : 0);
+            var buffer = new BodyBuffer();
             var chunk = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + read > Array.MaxLength)
+                if (buffer.Length + read > cap)
                 {
-                    Fail("response too large");
+                    Fail(TooLarge(cap, null));
                     return;
                 }
-                buffer.Write(chunk, 0, read);
+                buffer.Append(chunk.AsSpan(0, read));
                 Interlocked.Add(ref _received, read);
             }
-            Succeed(buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray());
+            Succeed(buffer.ToArray());
         }
     }
 
@@ -302,6 +321,11 @@ public sealed class EngineRequest : AsyncOp, IDisposable
         if (!File.Exists(path))
         {
             Fail($"file not found: {path}");
+            return;
+        }
+        if (_maxBytes >= 0 && new FileInfo(path).Length is long size && size > _maxBytes)
+        {
+            Fail(TooLarge(_maxBytes, size));
             return;
         }
         Succeed(await File.ReadAllBytesAsync(path, _cts.Token).ConfigureAwait(false));

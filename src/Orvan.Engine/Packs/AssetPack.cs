@@ -154,8 +154,10 @@ public sealed class AssetPack
             _loaded[i] = asset;
             return asset;
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Every decoder failure alike (a JSON key that is not UTF-8 throws InvalidOperationException, a bad
+            // number FormatException...): a malformed body is refused, never thrown at the loader.
             LogHub.Error($"Pack: \"{Name}\": asset \"{e.Name}\" ({e.Kind}) cannot be decoded: {ex.Message}");
             return null;
         }

@@ -38,6 +38,13 @@ public static class PackFormat
     internal const int EntryFixedSize = 2 + 1 + 1 + 8 + 8 + 8;
 
     // ---- Reading ----
+    /// <summary>Gets whether <paramref name="data"/> is a pack that opens (every check of its header, checksum and index holds); the reason in <paramref name="error"/> when not.</summary>
+    public static bool IsValid(byte[] data, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return TryReadIndex(data, out _, out error);
+    }
+
     /// <summary>
     /// Checks a whole pack file and reads its index: magic, version, flags, declared length, checksum, then
     /// every entry against the limits. False with a one-line reason on any fault.
@@ -132,6 +139,15 @@ public static class PackFormat
         }
         if (at != index.Length)
             return Fail($"{index.Length - at} stray bytes after the last index entry", out error);
+        // Bodies may not share bytes: otherwise one small compressed body named by every entry would inflate to the
+        // raw limit once per entry. With disjoint bodies the raw total stays within the ratio of the file's own size.
+        var byOffset = list.Where(e => e.StoredLength > 0).OrderBy(e => e.Offset).ToArray();
+        for (int i = 1; i < byOffset.Length; i++)
+        {
+            var before = byOffset[i - 1];
+            if (before.Offset + before.StoredLength > byOffset[i].Offset)
+                return Fail($"assets \"{before.Name}\" and \"{byOffset[i].Name}\" share body bytes", out error);
+        }
         entries = list;
         error = "";
         return true;

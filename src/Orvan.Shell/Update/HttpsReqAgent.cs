@@ -24,22 +24,27 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     {
     }
 
+    /// <summary>Creates a GET of <paramref name="url"/> that accepts at most <paramref name="maxBytes"/> body bytes (negative: no cap); a longer body fails the request.</summary>
+    public HttpsReqAgent(string url, long maxBytes) : this(url, null, post: false, maxBytes)
+    {
+    }
+
     /// <summary>Creates a POST of <paramref name="postData"/> (form-encoded) to <paramref name="url"/>.</summary>
     public HttpsReqAgent(string url, byte[] postData) : this(url, postData ?? throw new ArgumentNullException(nameof(postData)), post: true)
     {
     }
 
-    private HttpsReqAgent(string url, byte[]? postData, bool post)
+    private HttpsReqAgent(string url, byte[]? postData, bool post, long maxBytes = -1)
     {
         ArgumentNullException.ThrowIfNull(url);
         if (HttpMgr.bHtppsProtocol)
         {
-            _httpHelp = new HttpsReqHelp(url, postData);
+            _httpHelp = new HttpsReqHelp(url, postData, maxBytes);
             return;
         }
         try
         {
-            _www = post ? EngineRequest.Post(url, postData!) : EngineRequest.Get(url);
+            _www = post ? EngineRequest.Post(url, postData!) : EngineRequest.Get(url, maxBytes);
         }
         catch (ArgumentException e)
         {
@@ -128,9 +133,10 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     }
 
     /// <summary>
-    /// A request over the platform HTTP client: GET or POST, 5 seconds to the response headers, the host's connection
-    /// limit raised to the largest int. The body is read on the client's thread in chunks of 8192 bytes. Server
-    /// certificates are validated by the platform's standard rules.
+    /// A request over the platform HTTP client: GET or POST, 5 seconds to the response headers and an overall deadline
+    /// (<see cref="DeadlineMs"/>, the engine transport's limit) to the last body byte, the host's connection limit raised
+    /// to the largest int. The body is read on the client's thread in chunks of 8192 bytes, up to an optional cap.
+    /// Server certificates are validated by the platform's standard rules.
     /// </summary>
     /// <remarks>
     /// The completion handler writes <see cref="bytes"/> and <see cref="error"/> and clears the completion flag last
@@ -140,6 +146,19 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     {
         private const int TimeoutMs = 5000;
         private const int ChunkSize = 8192;
+
+        /// <summary>The limit in milliseconds from the start of <see cref="DownLoad"/> to the last body byte; a body still arriving then fails with a time-out.</summary>
+        public static int DeadlineMs = EngineRequest.TimeoutSeconds * 1000;
+
+        [StaticReset]
+        internal static void ResetForTests() => DeadlineMs = EngineRequest.TimeoutSeconds * 1000;
+
+        // The most body bytes accepted, or -1 for no cap beyond the largest array.
+        private readonly long _maxBytes;
+        // Aborts the exchange at the deadline; set when the download begins.
+        private Timer? _deadline;
+        private int _deadlineMs;
+        private volatile bool _timedOut;
         // The engine transport posts form data; this one says the same so a server reads both alike.
         private const string FormContentType = "application/x-www-form-urlencoded";
 
@@ -161,8 +180,14 @@ public sealed class HttpsReqAgent : IWait, IDisposable
         private readonly TaskCompletionSource _handled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>Creates the request: GET, or POST of a copy of <paramref name="postData"/>; a URL that cannot be used sets <see cref="error"/>.</summary>
-        public HttpsReqHelp(string url, byte[]? postData = null)
+        public HttpsReqHelp(string url, byte[]? postData = null) : this(url, postData, -1)
         {
+        }
+
+        /// <summary>Creates the request like the other constructor, accepting at most <paramref name="maxBytes"/> body bytes (negative: no cap).</summary>
+        public HttpsReqHelp(string url, byte[]? postData, long maxBytes)
+        {
+            _maxBytes = maxBytes;
             Volatile.Write(ref m_notComplete, true);
             try
             {
@@ -204,6 +229,14 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 Volatile.Write(ref m_notComplete, true);
                 try
                 {
+                    // The headers have their own limit; the deadline also covers a body that drips forever.
+                    var request = m_Request;
+                    _deadlineMs = DeadlineMs;
+                    _deadline = new Timer(_ =>
+                    {
+                        _timedOut = true;
+                        request.Abort();
+                    }, null, _deadlineMs, Timeout.Infinite);
                     m_Request.BeginResponse(OnResponse);
                 }
                 catch (Exception e)
@@ -259,6 +292,7 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 error = "";
             }
             Volatile.Write(ref m_notComplete, false);
+            _deadline?.Dispose();
             var bundle = m_assetBundle;
             m_assetBundle = null;
             Guard(() => bundle?.Unload(true));
@@ -280,21 +314,27 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 var stream = exchange.ResponseStream;
                 Volatile.Write(ref m_ResponseStream, stream);
                 long length = exchange.ContentLength;
-                if (length > Array.MaxLength) throw new IOException($"response too large ({length} bytes)");
-                var buffer = new MemoryStream(length > 0 ? (int)length : 0);
+                long cap = _maxBytes >= 0 ? Math.Min(_maxBytes, Array.MaxLength) : Array.MaxLength;
+                if (length > cap) throw new IOException($"response too large ({length} bytes, the cap is {cap})");
+                // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
+                var buffer = new BodyBuffer();
                 var chunk = new byte[ChunkSize];
                 int read;
                 while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-                    buffer.Write(chunk, 0, read);
-                body = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+                {
+                    if (buffer.Length + read > cap) throw new IOException($"response too large (more than the cap of {cap} bytes)");
+                    buffer.Append(chunk.AsSpan(0, read));
+                }
+                body = buffer.ToArray();
             }
             catch (Exception e)
             {
                 body = null;
-                failure = e.Message;
+                failure = _timedOut ? $"timed out after {_deadlineMs} ms (the deadline of the whole request)" : e.Message;
             }
             finally
             {
+                _deadline?.Dispose();
                 lock (_gate)
                 {
                     if (!_disposed)

@@ -27,14 +27,20 @@ public sealed class OOvvDownResHelper : IWait
     /// <summary>The hard ceiling of parallel downloads, whatever <see cref="oOppintMultiCount"/> or a download-now request says.</summary>
     public const int MaxParallelDownloads = 8;
 
-    /// <summary>The inflate limit in bytes for a zipped file whose stored size is not listed (a decompression bomb fails the file).</summary>
-    public static long oOppMaxInflateBytes = 512L * 1024 * 1024;
+    /// <summary>
+    /// The cap in bytes for a file whose size is not listed (size 0): of its body, and of its inflated bytes when zipped
+    /// (a decompression bomb fails the file). Listed files are capped at their listed size.
+    /// </summary>
+    public static long oOppMaxInflateBytes = DefaultUnlistedCap;
+
+    /// <summary>The default of <see cref="oOppMaxInflateBytes"/>: 16 MiB, more than any unlisted file seen, and eight in parallel fit the shared budget.</summary>
+    public const long DefaultUnlistedCap = 16L * 1024 * 1024;
 
     [StaticReset]
     internal static void ResetForTests()
     {
         oOppintMultiCount = 8;
-        oOppMaxInflateBytes = 512L * 1024 * 1024;
+        oOppMaxInflateBytes = DefaultUnlistedCap;
     }
 
     /// <summary>The platform manifest bundle's name.</summary>
@@ -301,11 +307,28 @@ public sealed class OOvvDownResHelper : IWait
         public bool KeepWaiting => !save.IsOver;
     }
 
-    // Downloads, checks and stores the file; a failure sets md5 "0" and is logged.
+    // Downloads, checks and stores the file; a failure sets md5 "0" and is logged. The file's worst case in memory is
+    // reserved from the shared budget for the whole of it, so parallel files cannot together exhaust the process.
     private IEnumerator Fetch(UpdateFileInfo file)
     {
+        long bodyCap = ResponseCaps.ForContent(file.size, file.isZip, oOppMaxInflateBytes);
+        long inflateLimit = file.size > 0 ? file.size : oOppMaxInflateBytes;
+        long reserved = bodyCap + (file.isZip ? inflateLimit : 0);
+        yield return DownloadMemoryBudget.Reserve(reserved);
+        try
+        {
+            yield return FetchWithin(file, bodyCap, inflateLimit);
+        }
+        finally
+        {
+            DownloadMemoryBudget.Release(reserved);
+        }
+    }
+
+    private IEnumerator FetchWithin(UpdateFileInfo file, long bodyCap, long inflateLimit)
+    {
         string name = file.name;
-        var down = new WaitForDownLoad(name, file.md5);
+        var down = new WaitForDownLoad(name, file.md5, maxBytes: bodyCap);
         yield return down.DownLoad();
         byte[] bytes = down.bytes;
         down.Unload();
@@ -320,10 +343,9 @@ public sealed class OOvvDownResHelper : IWait
         // bundle is checked too, against its signed MD5, unlike any other exemption.
         bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
         bool adopt = !file.wantCompareMd5 && !isScript;
-        long limit = file.size > 0 ? file.size : oOppMaxInflateBytes;
         // Hash, inflate and store in one worker step: each step's own hand-off back to the main thread would cost
         // more than the work itself for a typical content file.
-        var store = new CheckAndStore(bytes, file.md5, adopt, file.isZip ? limit : -1, ResourcePath.GetDecompressFilePath(name));
+        var store = new CheckAndStore(bytes, file.md5, adopt, file.isZip ? inflateLimit : -1, file.size, ResourcePath.GetDecompressFilePath(name));
         yield return store;
         if (store.passedCheck && !file.isZip && name.Contains("luabytes", StringComparison.Ordinal))
         {
@@ -361,19 +383,21 @@ public sealed class OOvvDownResHelper : IWait
     /// Checks a downloaded body against its listed MD5 (or adopts its hash), inflates it within a limit when the CDN
     /// zipped it and replaces the content file atomically, on one worker. The file gets no flush of its own: the
     /// asset-list save that names it flushes every such file first, and until then the list on disk does not name
-    /// it, so a restart looks at it again. <see cref="failure"/> is the state text of the download log, or null.
+    /// it, so a restart looks at it again. A body taken without its MD5 (adopted) must still have its listed size and,
+    /// being a pack (every content file that is no script), open, or it does not replace the old file.
+    /// <see cref="failure"/> is the state text of the download log, or null.
     /// </summary>
     private sealed class CheckAndStore : FileTaskWait
     {
-        public CheckAndStore(byte[] body, string listedMd5, bool adopt, long inflateLimit, string path) : base(started: true) =>
-            StartWorker(() => Run(body, listedMd5, adopt, inflateLimit, path));
+        public CheckAndStore(byte[] body, string listedMd5, bool adopt, long inflateLimit, long listedSize, string path) : base(started: true) =>
+            StartWorker(() => Run(body, listedMd5, adopt, inflateLimit, listedSize, path));
 
         public string? failure { get; private set; }
         public string? md5 { get; private set; }
         public bool passedCheck { get; private set; }
         public long storedLength { get; private set; }
 
-        private void Run(byte[] body, string listedMd5, bool adopt, long inflateLimit, string path)
+        private void Run(byte[] body, string listedMd5, bool adopt, long inflateLimit, long listedSize, string path)
         {
             string? hash = null;
             try
@@ -402,6 +426,11 @@ public sealed class OOvvDownResHelper : IWait
                 }
                 stored = inflated;
             }
+            if (adopt && AdoptedFault(stored, listedSize) is { } fault)
+            {
+                failure = fault;
+                return;
+            }
             try
             {
                 // Only one task stores a name at a time, so older temporary files of it are a killed run's leftovers.
@@ -414,6 +443,16 @@ public sealed class OOvvDownResHelper : IWait
                 return;
             }
             storedLength = stored.LongLength;
+        }
+
+        // Without an MD5 the size and the pack's own checks are all that tell a whole file from a broken one.
+        private static string? AdoptedFault(byte[] stored, long listedSize)
+        {
+            if (listedSize > 0 && stored.LongLength != listedSize)
+                return "5: " + stored.LongLength + " bytes, listed " + listedSize;
+            if (!PackFormat.IsValid(stored, out string why))
+                return "6: not a pack that opens: " + why;
+            return null;
         }
     }
 }

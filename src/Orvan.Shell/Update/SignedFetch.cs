@@ -13,13 +13,17 @@ internal sealed class SignedFetch
 {
     private readonly PublisherKey _key;
     private readonly bool _isText;
+    private readonly long _maxBytes;
 
     /// <summary>
     /// Prepares the fetch of the CDN file <paramref name="name"/>, checked with <paramref name="key"/>. A text file
     /// (<paramref name="isText"/>) counts as arrived when its text is not empty, any other file when its bytes are not.
+    /// A body over <paramref name="maxBytes"/> fails its download (a text file: <see cref="ResponseCaps.VersionText"/>
+    /// when not given, any other: <see cref="ResponseCaps.AssetList"/>); the signature has its own small cap.
     /// </summary>
-    public SignedFetch(string name, PublisherKey key, bool isText)
+    public SignedFetch(string name, PublisherKey key, bool isText, long maxBytes = 0)
     {
+        _maxBytes = maxBytes > 0 ? maxBytes : isText ? ResponseCaps.VersionText : ResponseCaps.AssetList;
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(key);
         Name = name;
@@ -56,7 +60,7 @@ internal sealed class SignedFetch
     public IEnumerator Fetch()
     {
         Ok = false;
-        var down = new WaitForDownLoad(Name);
+        var down = new WaitForDownLoad(Name, maxBytes: _maxBytes);
         Url = down.m_strPath ?? "";
         yield return down.DownLoad();
         Text = _isText ? down.text : "";
@@ -80,7 +84,7 @@ internal sealed class SignedFetch
             yield break;
         }
         string signatureName = ContentSignature.SignatureName(Name);
-        var signature = new WaitForDownLoad(signatureName);
+        var signature = new WaitForDownLoad(signatureName, maxBytes: ResponseCaps.Signature);
         yield return signature.DownLoad();
         if (!_key.IsRead) yield return _key.Read();
         if (_key.Keys.Count == 0)

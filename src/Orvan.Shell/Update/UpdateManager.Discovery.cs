@@ -80,7 +80,7 @@ public partial class UpdateManager
         // One ticket for both requests of the attempt.
         string ticket = ResourcePath.TicketStr;
         string whiteUrl = string.Format(WhiteListQuery(), ResourcePath.oOppstrWhiteListHttp, ticket);
-        var white = new WaitForDownLoad(whiteUrl, null, isFullPath: true);
+        var white = new WaitForDownLoad(whiteUrl, null, isFullPath: true, ResponseCaps.VersionText);
         yield return white.DownLoad();
         string whiteAnswer = white.text;
         if (string.IsNullOrEmpty(whiteAnswer))
@@ -110,7 +110,7 @@ public partial class UpdateManager
         // The packaged version goes in as read: the endpoint expects it unescaped.
         string cdnUrl = ResourcePath.oOppstrCdnHttp
             + string.Format(CultureInfo.InvariantCulture, CdnInfoQuery(), UpdateParmsData.strChanneld, test, streamVes, ticket);
-        var cdn = new WaitForDownLoad(cdnUrl, null, isFullPath: true);
+        var cdn = new WaitForDownLoad(cdnUrl, null, isFullPath: true, ResponseCaps.DiscoveryAnswer);
         yield return cdn.DownLoad();
         string cdnAnswer = cdn.text;
         if (string.IsNullOrEmpty(cdnAnswer))

@@ -16,15 +16,21 @@ public sealed class WaitForDownLoad : IWait
     /// <summary>
     /// Prepares the download of <paramref name="name"/>: a full URL when <paramref name="isFullPath"/>, otherwise a CDN
     /// name with <paramref name="strCrc"/> (the expected MD5) as cache breaker, or the ticket when it is null or empty.
+    /// The body may have at most <paramref name="maxBytes"/> bytes (<see cref="ResponseCaps.Default"/> when not given;
+    /// negative: no cap); a longer one fails the download.
     /// </summary>
-    public WaitForDownLoad(string name, string? strCrc = null, bool isFullPath = false)
+    public WaitForDownLoad(string name, string? strCrc = null, bool isFullPath = false, long maxBytes = ResponseCaps.Default)
     {
         ArgumentNullException.ThrowIfNull(name);
+        MaxBytes = maxBytes;
         ShellUtils.GameDebug("WaitForDownLoad : " + name);
         if (isFullPath) m_strPath = name;
         else if (string.IsNullOrEmpty(strCrc)) m_strPath = ResourcePath.GetServerFilePath(name);
         else m_strPath = ResourcePath.GetServerFilePath(name, strCrc);
     }
+
+    /// <summary>Gets the most body bytes accepted (negative: no cap).</summary>
+    public long MaxBytes { get; }
 
     /// <summary>Gets the URL of the request, or null after <see cref="Unload"/>.</summary>
     public string? m_strPath { get; private set; }
@@ -39,7 +45,7 @@ public sealed class WaitForDownLoad : IWait
         string url = m_strPath
             ?? throw new InvalidOperationException("WaitForDownLoad was unloaded; create a new one to download again.");
         m_www?.Dispose();
-        var www = new HttpsReqAgent(url);
+        var www = new HttpsReqAgent(url, MaxBytes);
         m_www = www;
         var download = www.DownLoad();
         while (download.MoveNext()) yield return download.Current;

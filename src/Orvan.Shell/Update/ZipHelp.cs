@@ -122,12 +122,19 @@ public static class ZipHelp
         UPZipFile(fileToUnZip, zipedFolder, null, out errorOut);
 
     /// <summary>Unpacks archive <paramref name="fileToUnZip"/> into folder <paramref name="zipedFolder"/> with <paramref name="password"/>; false with the message in errorOut on failure (wrong password, hostile entry name, I/O).</summary>
-    public static bool UPZipFile(string fileToUnZip, string zipedFolder, string? password, out string errorOut)
+    public static bool UPZipFile(string fileToUnZip, string zipedFolder, string? password, out string errorOut) =>
+        UPZipFile(fileToUnZip, zipedFolder, password, -1, out errorOut);
+
+    /// <summary>
+    /// Unpacks like the other forms, writing at most <paramref name="maxOutputBytes"/> bytes in all (negative: no limit,
+    /// as for inflating); an archive that would write more is refused with the message in errorOut.
+    /// </summary>
+    public static bool UPZipFile(string fileToUnZip, string zipedFolder, string? password, long maxOutputBytes, out string errorOut)
     {
         errorOut = "";
         try
         {
-            return UPZipFileByPassword(fileToUnZip, zipedFolder, password);
+            return UPZipFileByPassword(fileToUnZip, zipedFolder, password, maxOutputBytes);
         }
         catch (Exception e)
         {
@@ -142,7 +149,16 @@ public static class ZipHelp
     /// before anything is written: a name that leads outside the folder ("..", rooted, a drive, a backslash)
     /// throws <see cref="InvalidDataException"/>. A wrong or missing password throws <see cref="ZipException"/>.
     /// </summary>
-    public static bool UPZipFileByPassword(string TargetFile, string fileDir, string? password)
+    public static bool UPZipFileByPassword(string TargetFile, string fileDir, string? password) =>
+        UPZipFileByPassword(TargetFile, fileDir, password, -1);
+
+    /// <summary>
+    /// Unpacks like the other form, writing at most <paramref name="maxOutputBytes"/> bytes in all (negative: no limit).
+    /// Sizes the archive declares are checked before anything is written; the bytes actually inflated are counted
+    /// too, so an entry lying about its size stops at the limit with <see cref="InvalidDataException"/>, its partial
+    /// output removed.
+    /// </summary>
+    public static bool UPZipFileByPassword(string TargetFile, string fileDir, string? password, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(TargetFile);
         ArgumentNullException.ThrowIfNull(fileDir);
@@ -152,13 +168,18 @@ public static class ZipHelp
 
         // Check all names first so a hostile archive writes nothing at all, not even its harmless entries.
         var plan = new List<(ZipEntry Entry, string Path)>();
+        long declared = 0;
         foreach (ZipEntry entry in archive)
         {
             plan.Add((entry, ResolveInside(root, entry.Name)));
+            if (entry.IsFile && entry.Size > 0) declared += entry.Size;
         }
+        if (maxOutputBytes >= 0 && declared > maxOutputBytes)
+            throw new InvalidDataException($"the archive declares {declared} bytes, more than the limit of {maxOutputBytes}; it was not unpacked.");
 
         Directory.CreateDirectory(root);
         var buffer = new byte[ChunkBytes];
+        long budget = maxOutputBytes >= 0 ? maxOutputBytes : long.MaxValue;
         foreach (var (entry, path) in plan)
         {
             if (entry.IsDirectory)
@@ -168,7 +189,7 @@ public static class ZipHelp
             }
             if (!entry.IsFile) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Extract(archive, entry, path, buffer);
+            budget -= Extract(archive, entry, path, buffer, budget, maxOutputBytes);
         }
         return true;
     }
@@ -176,9 +197,11 @@ public static class ZipHelp
     // An entry goes to a temporary file that replaces the target only once all of it was read and its CRC matched:
     // ZipCrypto checks a password against one byte, so one wrong password in 256 gets past the header and fails only
     // while inflating, which must not leave a half-written or garbage file in place of a good one.
-    private static void Extract(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string path, byte[] buffer)
+    // Returns the bytes written; past `budget` the entry fails (`limit` is for the message).
+    private static long Extract(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string path, byte[] buffer, long budget, long limit)
     {
         string temp = path + ".unzip-" + Guid.NewGuid().ToString("N")[..8];
+        long written = 0;
         try
         {
             var crc = new Crc32();
@@ -188,6 +211,9 @@ public static class ZipHelp
                 int read;
                 while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    written += read;
+                    if (written > budget)
+                        throw new InvalidDataException($"\"{entry.Name}\" inflates past the limit of {limit} bytes; unpacking stopped.");
                     crc.Update(new ArraySegment<byte>(buffer, 0, read));
                     output.Write(buffer, 0, read);
                 }
@@ -196,11 +222,12 @@ public static class ZipHelp
             if (entry.HasCrc && entry.AESKeySize == 0 && crc.Value != entry.Crc)
                 throw new ZipException($"\"{entry.Name}\": its content does not match its checksum");
             File.Move(temp, path, overwrite: true);
+            return written;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             TryDelete(temp);
-            if (entry.IsCrypted && !e.Message.Contains("password", StringComparison.OrdinalIgnoreCase))
+            if (entry.IsCrypted && e is not InvalidDataException && !e.Message.Contains("password", StringComparison.OrdinalIgnoreCase))
                 throw new ZipException($"\"{entry.Name}\" could not be decrypted: wrong password or damaged entry ({e.Message})", e);
             throw;
         }
