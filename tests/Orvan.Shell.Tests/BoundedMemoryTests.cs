@@ -157,7 +157,7 @@ public sealed class BoundedMemoryTests : IDisposable
     private void InstallVersion1()
     {
         string outDir = Path.Combine(_root, "out-v1");
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
         PackageFileSystem.ReleaseAll();
         File.Copy(Path.Combine(outDir, Packer.ApkFile), Profile.PackagePath, overwrite: true);
         Boot();
@@ -169,7 +169,7 @@ public sealed class BoundedMemoryTests : IDisposable
     private void PackCdn(string version)
     {
         WriteRules(version);
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName) });
+        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
     }
 
     private void ResignList(UpdateFileInfoDic list)
