@@ -35,6 +35,8 @@ public sealed record LaunchOptions
     public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop && Scene == "startup";
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
+    /// <summary>Gets whether frame statistics and start-up times are printed at exit (--stats).</summary>
+    public bool Stats { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
@@ -82,6 +84,9 @@ public sealed record LaunchOptions
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
           --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
                                         when it stops to wait for the player; the exit code says how it ended.
+          --stats                       Print at exit the time from the process start to the first frame
+                                        and to the end of the update (when one ended), and the frames' work
+                                        and interval (p50, p99, max), one line each.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -159,6 +164,10 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { QuitAfterUpdate = true };
                     break;
+                case "--stats":
+                    NoValue(name, inlineValue);
+                    options = options with { Stats = true };
+                    break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -206,7 +215,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--no-dev-server" or "--scene" or "--packs" or "--screen";
+            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--scene" or "--packs" or "--screen";
 
     private static string ParseServer(string value)
     {

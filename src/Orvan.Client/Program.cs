@@ -83,6 +83,8 @@ public static class Program
             return 1;
         }
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
+        var stats = options.Stats ? new FrameStatsBackend(backend) : null;
+        if (stats is not null) backend = stats;
         EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})", GlyphRasterizer = new RaylibGlyphRasterizer() });
         if (options.ScreenshotPath is { } shot)
         {
@@ -113,6 +115,9 @@ public static class Program
         }
         Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);
         UpdateRunWatch? watch = null;
+        TimeSpan? updateOver = null;
+        if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)
+            timed.UpdateFinished += () => updateOver ??= FrameStatsBackend.SinceProcessStart();
         if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
         {
             var watcher = new SceneObject("UpdateRunWatch");
@@ -129,6 +134,7 @@ public static class Program
             exit = UpdateExitCode.Unfinished;
         }
         else if (watch?.ExitCode is { } ended) exit = ended;
+        stats?.Report(updateOver);
         LogHub.CloseFile();
         return exit;
     }

@@ -26,6 +26,7 @@ public sealed class CommandLineTests
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
         { ["--scene=ui-gallery"], new LaunchOptions { Scene = "ui-gallery" } },
+        { ["--headless", "--stats", "--frames", "5"], new LaunchOptions { Headless = true, Stats = true, Frames = 5 } },
         {
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
@@ -101,6 +102,8 @@ public sealed class CommandLineTests
     [InlineData("--package", new[] { "--package", "/no/such/package.apk" })]
     [InlineData("--no-dev-server", new[] { "--no-dev-server", "--server", "127.0.0.1:80" })]
     [InlineData("--quit-after-update", new[] { "--quit-after-update=1" })]
+    [InlineData("--stats", new[] { "--stats=on" })]
+    [InlineData("--stats", new[] { "--stats", "--stats" })]
     [InlineData("--scene", new[] { "--scene", "lobby" })]
     [InlineData("--packs", new[] { "--scene", "ui-preview", "--packs", "/no/such/folder" })]
     [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "../outside" })]
@@ -126,6 +129,7 @@ public sealed class CommandLineTests
     [InlineData("--package")]
     [InlineData("--packs")]
     [InlineData("--screen")]
+    [InlineData("--stats")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {
