@@ -43,6 +43,8 @@ public static class Program
             Console.WriteLine(LaunchOptions.HelpText);
             return 0;
         }
+        // Off the main thread while the device and the first frame are set up; the update's first decodes wait for it.
+        Orvan.Resource.RecordModel.PrepareInBackground();
 
         if (!options.Headless && !HasDisplay())
         {

@@ -60,13 +60,6 @@ public sealed class ShellSettings
         public string? SignWith { get; set; }
     }
 
-    [NoStaticReset("serializer settings: set here, frozen by their first use")]
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Reads the settings file; a missing or broken file logs and gives the defaults.</summary>
     public static ShellSettings Load(string path)
     {
@@ -77,7 +70,7 @@ public sealed class ShellSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<ShellSettings>(File.ReadAllText(path), Options) ?? new ShellSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), ShellSettingsJsonContext.Default.ShellSettings) ?? new ShellSettings();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -94,4 +87,12 @@ public sealed class ShellSettings
         AppDefConfig.WanHttpWhite = hostAndPort + "/cdnphp/html/white.php";
         AppDefConfig.WanHttpCdn = hostAndPort + "/cdnphp/html/cdn.php";
     }
+}
+
+// Generated at build time: reading the file at start-up then needs no reflection over these types, which cost tens of
+// milliseconds before the first frame.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ShellSettings))]
+internal sealed partial class ShellSettingsJsonContext : JsonSerializerContext
+{
 }

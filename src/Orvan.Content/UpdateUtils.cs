@@ -110,6 +110,7 @@ public static class UpdateUtils
         if (buffer is null || buffer.Length == 0) return false;
         try
         {
+            RecordModel.WaitUntilPrepared();
             result = Serializer.Deserialize<T>(new ReadOnlySpan<byte>(buffer));
             return result is not null;
         }

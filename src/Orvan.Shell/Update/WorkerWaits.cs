@@ -76,6 +76,7 @@ public sealed class OOvvWaitForSerialze<T> : FileTaskWait where T : class
         }
         try
         {
+            RecordModel.WaitUntilPrepared();
             tObj = Serializer.Deserialize<T>(new ReadOnlySpan<byte>(buffer));
         }
         catch (Exception e)
