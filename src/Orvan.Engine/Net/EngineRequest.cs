@@ -30,6 +30,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.None, // bodies are hashed as served
+        ConnectCallback = ConnectionWarmup.ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own limit (TimeoutSeconds)

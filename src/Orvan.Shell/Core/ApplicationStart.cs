@@ -49,6 +49,13 @@ public class ApplicationStart : Component
         LocalizationUtilty.Instance.CurrentLanguage = defaultLanguage;
 
         HttpMgr.bHtppsProtocol = bHtppsProtocol;
+        // The update opens with the whitelist request; its connection is made while the steps before it run. The
+        // HTTPS switch sends it through the platform client's own pools instead, which take no connection ahead.
+        if (!bHtppsProtocol && UpdateParmsData.isUpdate && DeviceInfo.Platform is PlatformKind.Android or PlatformKind.IOS
+            && DeviceInfo.Reachability != Reachability.NotReachable)
+        {
+            ConnectionWarmup.OpenConnectionAhead(ResourcePath.oOppstrWhiteListHttp);
+        }
         ScreenInfo.SleepTimeout = ScreenInfo.NeverSleep;
         Owner.AddComponent<OOvvActionRunner>();
 
