@@ -46,6 +46,7 @@ public static class Program
         // Off the main thread while the device and the first frame are set up; the update's first decodes wait for it.
         Orvan.Resource.RecordModel.PrepareInBackground();
         ConnectionWarmup.WarmUpClient();
+        ShellSettings.PrepareInBackground();
 
         if (!options.Headless && !HasDisplay())
         {

@@ -79,6 +79,33 @@ public sealed class ShellSettings
         }
     }
 
+    /// <summary>
+    /// Reads a small settings text with the generated code on a worker, so the first <see cref="Load"/> on the main
+    /// thread finds that code compiled and its metadata built (about half of a cold first read). Safe beside a Load
+    /// running at the same time: both only fill the serializer's caches.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Task.Run(() =>
+    {
+        try
+        {
+            _ = JsonSerializer.Deserialize(WarmUpText, ShellSettingsJsonContext.Default.ShellSettings);
+        }
+        catch (JsonException)
+        {
+            // Only lost time.
+        }
+    });
+
+    // Every section, the language enum and the key table, with a comment and a trailing comma as real files have.
+    private const string WarmUpText = """
+        { // warm-up
+          "AppDefConfig": { "LanHttpWhite": "a", "isPreCdn": 1 },
+          "ApplicationStart": { "isDebug": false, "defaultLanguage": "English" },
+          "Scrambling": { "LuaBytesKey": "k" },
+          "Signing": { "Keys": { "a": "b" }, "SignWith": "a" },
+        }
+        """;
+
     /// <summary>Points the four endpoint settings at a server given as "host:port".</summary>
     public void PointEndpointsAt(string hostAndPort)
     {
