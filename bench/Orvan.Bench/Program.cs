@@ -7,7 +7,7 @@ namespace Orvan.Bench;
 
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
-/// download measurement with <c>-- update [--files N --size BYTES]</c>, or the heavy UI screen in the window with
+/// download measurement with <c>-- update [--files N --size BYTES] [--repeat R] [--delay MS] [--work DIR]</c>, or the heavy UI screen in the window with
 /// <c>-- ui-window [--frames N]</c>, or the managed glyph rasteriser's output set beside raylib's with
 /// <c>-- glyph-compare</c>, or the built client's up-to-date start with <c>-- startup [--repeat R]</c> (see docs/benchmarks.md).
 /// </summary>

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Orvan.Dev;
 
 namespace Orvan.Bench.Update;
 
@@ -19,38 +16,44 @@ internal enum BareDurability
 
 /// <summary>
 /// The baseline: the same files from the same server with one HttpClient, eight requests at once, each body hashed
-/// with MD5, compared and written to a file, on pool threads without a frame loop.
+/// with MD5 (unless told not to), compared and written to a file, on pool threads without a frame loop.
 /// </summary>
 internal static class BareDownloadRun
 {
-    /// <summary>Downloads the data set into <paramref name="workDir"/>, making the files durable as <paramref name="durability"/> says.</summary>
-    public static RunResult Run(UpdateDataSet data, string workDir, BareDurability durability)
+    /// <summary>Downloads the data set into the work folder, making the files durable as <paramref name="durability"/> says, in passes until the run is long enough.</summary>
+    public static RunResult Run(UpdateDataSet data, RunSettings settings, BareDurability durability, bool hash)
     {
-        var server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = data.CdnDir })).GetAwaiter().GetResult();
+        var server = BenchServer.Start(data, settings.DelayMs);
         try
         {
             using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
             string baseUrl = "http://" + server.CdnRoot + "/Android/";
-            string store = Path.Combine(workDir, "bare");
+            string store = Path.Combine(settings.Work, "bare");
             bool flush = durability == BareDurability.EachFile;
-            Download(client, baseUrl, data.Warm, store, flush);
-            SyncFileSystem(store);
-            var watch = Stopwatch.StartNew();
-            int failed = Download(client, baseUrl, data.Files, store, flush);
-            if (durability == BareDurability.AtEnd) SyncFileSystem(store);
-            double seconds = watch.Elapsed.TotalSeconds;
+            Download(client, baseUrl, data.Warm, store, flush, hash);
+            var clock = new PassClock();
+            int failed = 0;
+            do
+            {
+                // Every pass starts from an empty store with nothing left to write back.
+                if (Directory.Exists(store)) Directory.Delete(store, recursive: true);
+                BenchServer.SyncFileSystem(settings.Work);
+                clock.Start();
+                failed += Download(client, baseUrl, data.Files, store, flush, hash);
+                if (durability == BareDurability.AtEnd) BenchServer.SyncFileSystem(store);
+                clock.Stop();
+            }
+            while (clock.Seconds < settings.MinSeconds);
             return new RunResult
             {
-                Mode = durability switch
-                {
-                    BareDurability.EachFile => UpdateModes.BareFlush,
-                    BareDurability.AtEnd => UpdateModes.BareDurable,
-                    _ => UpdateModes.Bare,
-                },
-                Files = data.Files.Count - failed,
+                Mode = settings.Mode,
+                Passes = clock.Passes,
+                Files = data.Files.Count * clock.Passes - failed,
                 Failed = failed,
-                Bytes = data.TotalBytes,
-                Seconds = seconds,
+                Bytes = data.TotalBytes * clock.Passes,
+                Seconds = clock.Seconds,
+                GcPauseMs = clock.GcPauseMs,
+                AllocatedBytes = clock.AllocatedBytes,
             };
         }
         finally
@@ -60,7 +63,7 @@ internal static class BareDownloadRun
     }
 
     // Returns the number of files that failed.
-    private static int Download(HttpClient client, string baseUrl, IReadOnlyList<DataFile> files, string store, bool flush)
+    private static int Download(HttpClient client, string baseUrl, IReadOnlyList<DataFile> files, string store, bool flush, bool hash)
     {
         int next = -1;
         int failed = 0;
@@ -71,7 +74,7 @@ internal static class BareDownloadRun
             {
                 var file = files[i];
                 byte[] body = await client.GetByteArrayAsync(baseUrl + file.Name + "?" + file.Md5).ConfigureAwait(false);
-                if (Convert.ToHexStringLower(MD5.HashData(body)) != file.Md5)
+                if (hash ? Convert.ToHexStringLower(MD5.HashData(body)) != file.Md5 : body.Length != file.Size)
                 {
                     Interlocked.Increment(ref failed);
                     continue;
@@ -86,18 +89,4 @@ internal static class BareDownloadRun
         Task.WaitAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Worker)).ToArray());
         return failed;
     }
-
-    // The whole file system of the folder, as the shell's barrier does on Linux; elsewhere the process-wide sync.
-    private static void SyncFileSystem(string folder)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string probe = Path.Combine(folder, ".sync");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(probe, []);
-        using var handle = File.OpenHandle(probe, FileMode.Open, FileAccess.Read);
-        _ = syncfs((int)handle.DangerousGetHandle());
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int syncfs(int fd);
 }

@@ -5,16 +5,22 @@ internal sealed record RunResult
 {
     /// <summary>Gets the run's mode (see <see cref="UpdateModes"/>).</summary>
     public string Mode { get; init; } = "";
-    /// <summary>Gets the files stored successfully.</summary>
+    /// <summary>Gets the timed passes over the data set (a run repeats it until it is long enough).</summary>
+    public int Passes { get; init; } = 1;
+    /// <summary>Gets the files stored successfully, over all passes.</summary>
     public int Files { get; init; }
     /// <summary>Gets the files that failed.</summary>
     public int Failed { get; init; }
-    /// <summary>Gets the bytes of the stored files.</summary>
+    /// <summary>Gets the bytes of the stored files, over all passes.</summary>
     public long Bytes { get; init; }
-    /// <summary>Gets the wall-clock seconds from the first request to the downloader's end.</summary>
+    /// <summary>Gets the wall-clock seconds from the first request to the downloader's end, summed over the passes.</summary>
     public double Seconds { get; init; }
     /// <summary>Gets the CPU seconds the main thread used during the download, or 0 where not measured.</summary>
     public double MainThreadCpuSeconds { get; init; }
+    /// <summary>Gets the GC pause in milliseconds during the timed passes (GC.GetTotalPauseDuration).</summary>
+    public double GcPauseMs { get; init; }
+    /// <summary>Gets the bytes the whole process allocated during the timed passes, the in-process server's included (GC.GetTotalAllocatedBytes).</summary>
+    public long AllocatedBytes { get; init; }
     /// <summary>Gets the asset-list files written, or -1 when not observed (the bare runs have none).</summary>
     public int Saves { get; init; } = -1;
     /// <summary>Gets the summed milliseconds from each asset-list temporary file's creation to its rename (the worker's write).</summary>
@@ -44,6 +50,10 @@ internal sealed record RunResult
 
     /// <summary>Gets the files per second.</summary>
     public double FilesPerSecond => Seconds > 0 ? Files / Seconds : 0;
+    /// <summary>Gets the GC pause of one pass (one update) in milliseconds.</summary>
+    public double GcPauseMsPerPass => Passes > 0 ? GcPauseMs / Passes : 0;
+    /// <summary>Gets the bytes allocated per stored file.</summary>
+    public double AllocatedPerFile => Files > 0 ? (double)AllocatedBytes / Files : 0;
     /// <summary>Gets the megabytes (10^6 bytes) per second.</summary>
     public double MegabytesPerSecond => Seconds > 0 ? Bytes / 1e6 / Seconds : 0;
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Orvan.Dev;
 using Orvan.Engine;
 using Orvan.Engine.Raylib;
 using Orvan.Resource;
@@ -23,8 +22,8 @@ internal static class ShellDownloadRun
     /// <summary>Host of the download tasks.</summary>
     private sealed class DownloadHost : Component;
 
-    /// <summary>Downloads the data set in <paramref name="mode"/> (headless paced or unpaced, or the hidden window) into a list of <paramref name="installedEntries"/> entries.</summary>
-    public static RunResult Run(UpdateDataSet data, string workDir, string mode, int installedEntries)
+    /// <summary>Downloads the data set in the settings' mode (headless paced or unpaced, or the hidden window) into a list of the settings' installed entries, in passes until the run is long enough.</summary>
+    public static RunResult Run(UpdateDataSet data, RunSettings settings)
     {
         LogHub.EchoToConsole = false;
         int errors = 0;
@@ -36,10 +35,11 @@ internal static class ShellDownloadRun
             firstError ??= message;
         };
 
-        var server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = data.CdnDir })).GetAwaiter().GetResult();
+        string mode = settings.Mode;
+        var server = BenchServer.Start(data, settings.DelayMs);
         try
         {
-            var profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, Path.Combine(workDir, "device"));
+            var profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, Path.Combine(settings.Work, "device"));
             DeviceInfo.Apply(profile);
             Prefs.Open(profile.PrefsPath);
             IEngineBackend inner = mode == UpdateModes.Window
@@ -49,8 +49,8 @@ internal static class ShellDownloadRun
             EngineLoop.Initialize(timing);
             ResourcePath.SetCdnPath(server.CdnRoot, "");
             var host = new SceneObject("Downloader").AddComponent<DownloadHost>();
-            var installed = FilledList(installedEntries);
-            var scenario = new Scenario(host, timing, data, installed, profile.WritableDataPath);
+            var installed = FilledList(settings.Installed);
+            var scenario = new Scenario(host, timing, data, installed, profile.WritableDataPath, settings.MinSeconds);
             host.StartTask(scenario.Run());
             // The app's own loop, so whatever it does between frames counts too.
             EngineLoop.Run();
@@ -58,19 +58,23 @@ internal static class ShellDownloadRun
             double encodeMs = MedianEncodeMs(installed);
             if (scenario.Failed > 0) Console.Error.WriteLine($"{scenario.Failed} files failed ({errors} errors); the first: {firstError}");
             var (saves, writeMs, lost) = scenario.Saves;
+            var clock = scenario.Clock;
             return new RunResult
             {
                 Mode = mode,
-                Files = scenario.Stored.Count,
+                Passes = clock.Passes,
+                Files = scenario.StoredFiles,
                 Failed = scenario.Failed,
-                Bytes = scenario.Stored.Sum(f => f.size),
-                Seconds = scenario.Seconds,
-                MainThreadCpuSeconds = scenario.MainThreadCpuSeconds,
+                Bytes = scenario.StoredBytes,
+                Seconds = clock.Seconds,
+                MainThreadCpuSeconds = clock.ThreadCpuSeconds,
+                GcPauseMs = clock.GcPauseMs,
+                AllocatedBytes = clock.AllocatedBytes,
                 Saves = saves,
                 SaveWriteMs = writeMs,
                 SavesIncomplete = lost,
                 EncodeMsPerSave = encodeMs,
-                InstalledEntries = installedEntries,
+                InstalledEntries = settings.Installed,
                 IdleWorkP50 = scenario.IdleWorkP50,
                 Frames = timing.Work.Count,
                 WorkP50 = timing.Work.Quantile(0.50),
@@ -86,12 +90,12 @@ internal static class ShellDownloadRun
         }
     }
 
-    /// <summary>The frame-stepped run: warm-up, idle frames, the measured download, then a quit.</summary>
-    private sealed class Scenario(Component host, FrameTimingBackend timing, UpdateDataSet data, UpdateFileInfoDic installed, string writableFolder)
+    /// <summary>The frame-stepped run: warm-up, idle frames, the measured passes, then a quit.</summary>
+    private sealed class Scenario(Component host, FrameTimingBackend timing, UpdateDataSet data, UpdateFileInfoDic installed, string writableFolder, double minSeconds)
     {
-        public double Seconds { get; private set; }
-        public double MainThreadCpuSeconds { get; private set; }
-        public List<UpdateFileInfo> Stored { get; private set; } = [];
+        public PassClock Clock { get; } = new();
+        public int StoredFiles { get; private set; }
+        public long StoredBytes { get; private set; }
         public int Failed { get; private set; }
         public double IdleWorkP50 { get; private set; }
         public (int Saves, double WriteMs, bool Lost) Saves { get; private set; }
@@ -110,20 +114,31 @@ internal static class ShellDownloadRun
                 IdleWorkP50 = timing.Work.Quantile(0.50);
                 timing.Clear();
 
-                var records = data.Files.Select(f => f.ToRecord()).ToList();
                 var watcher = new AssetListSaveWatcher(writableFolder);
-                timing.Recording = true;
-                double cpuAtStart = ThreadCpu.Seconds();
-                var watch = Stopwatch.StartNew();
-                var down = new OOvvDownResHelper(host, installed, records, null);
-                yield return down;
-                Seconds = watch.Elapsed.TotalSeconds;
-                MainThreadCpuSeconds = ThreadCpu.Seconds() - cpuAtStart;
-                timing.Recording = false;
+                string stored = Path.Combine(writableFolder, UpdateDataSet.FolderOfFiles);
+                do
+                {
+                    // Every pass starts from the same state, untimed: none of the set's files stored or listed,
+                    // nothing left to write back.
+                    if (Directory.Exists(stored)) Directory.Delete(stored, recursive: true);
+                    foreach (var file in data.Files) installed.dicResInfo.Remove(file.Name);
+                    BenchServer.SyncFileSystem(writableFolder);
+                    yield return null;
+
+                    var records = data.Files.Select(f => f.ToRecord()).ToList();
+                    timing.Recording = true;
+                    Clock.Start();
+                    var down = new OOvvDownResHelper(host, installed, records, null);
+                    yield return down;
+                    Clock.Stop();
+                    timing.Recording = false;
+                    StoredFiles += down.oOpplistDone.Count;
+                    StoredBytes += down.oOpplistDone.Sum(f => f.size);
+                    Failed += down.oOpplistFail.Count;
+                }
+                while (Clock.Seconds < minSeconds);
                 watcher.Dispose();
                 Saves = watcher.Snapshot();
-                Stored = down.oOpplistDone;
-                Failed = down.oOpplistFail.Count;
             }
             finally
             {

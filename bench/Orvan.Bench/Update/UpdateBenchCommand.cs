@@ -10,6 +10,8 @@ internal static class UpdateModes
 {
     /// <summary>HttpClient, eight at once, hash and plain write.</summary>
     public const string Bare = "bare";
+    /// <summary>As <see cref="Bare"/> without the MD5 of each body (the length is checked instead): what hashing costs.</summary>
+    public const string BareNoMd5 = "bare-nomd5";
     /// <summary>As <see cref="Bare"/>, each file flushed to disk on its own.</summary>
     public const string BareFlush = "bare-flush";
     /// <summary>As <see cref="Bare"/>, then one sync of the file system: on disk at the end, like the shell's install.</summary>
@@ -21,38 +23,53 @@ internal static class UpdateModes
     /// <summary>The downloader in the frame loop of a hidden raylib window (60 frames per second).</summary>
     public const string Window = "window";
 
-    public static readonly string[] All = [Bare, BareFlush, BareDurable, Headless, HeadlessUnpaced, Window];
+    public static readonly string[] All = [Bare, BareNoMd5, BareFlush, BareDurable, Headless, HeadlessUnpaced, Window];
 }
 
 /// <summary>
-/// The hot-update download benchmark: <c>update [--files N --size BYTES] [--repeat R] [--modes a,b] [--seed S]</c>.
+/// The hot-update download benchmark: <c>update [--files N --size BYTES] [--per-folder N] [--repeat R] [--warmup W]
+/// [--min-seconds S] [--modes a,b] [--installed ENTRIES] [--delay MS] [--work DIR] [--seed S]</c>.
 /// Each run is a process of its own (the engine, its statics and the window are process-wide), started as
-/// <c>update-run</c>; the parent writes the data sets, collects one result line from each run and prints a table.
+/// <c>update-run</c>; the parent writes a data set, runs a discarded warm-up round of every mode, then the measured
+/// rounds with the modes alternated, collects one result line from each run and prints medians and spreads.
 /// </summary>
 internal static class UpdateBenchCommand
 {
     private const string ResultPrefix = "RESULT ";
     private const string RunCommand = "update-run";
+    private const string Usage = "usage: update [--files N --size BYTES] [--per-folder N] [--repeat R] [--warmup W] [--min-seconds S] " +
+        "[--modes a,b] [--installed ENTRIES] [--delay MS] [--work DIR] [--seed S]";
+
+    /// <summary>The data sets measured when no --files or --size is given: the issue's large and small files.</summary>
+    private static readonly (int Files, int Size)[] DefaultSets = [(2_000, 100_000), (200, 1_000_000), (20_000, 1_000), (20_000, 10_000)];
 
     /// <summary>Runs the command line after "update"; returns the exit code.</summary>
     public static int Run(string[] args)
     {
         int? files = null, size = null;
-        int repeat = 1, seed = 20261223, installed = ShellDownloadRun.DefaultInstalledEntries;
+        int repeat = 5, warmup = 1, seed = 20261223, perFolder = 100, delayMs = 0, installed = ShellDownloadRun.DefaultInstalledEntries;
+        double minSeconds = 2;
+        string? workParent = null;
         string[] modes = UpdateModes.All;
+        var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
-                case "--files": files = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
-                case "--size": size = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
-                case "--repeat": repeat = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
-                case "--installed": installed = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
-                case "--seed": seed = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--files": files = int.Parse(value, inv); i++; break;
+                case "--size": size = int.Parse(value, inv); i++; break;
+                case "--per-folder": perFolder = Math.Max(1, int.Parse(value, inv)); i++; break;
+                case "--repeat": repeat = Math.Max(1, int.Parse(value, inv)); i++; break;
+                case "--warmup": warmup = Math.Max(0, int.Parse(value, inv)); i++; break;
+                case "--min-seconds": minSeconds = Math.Max(0, double.Parse(value, inv)); i++; break;
+                case "--installed": installed = Math.Max(0, int.Parse(value, inv)); i++; break;
+                case "--delay": delayMs = Math.Max(0, int.Parse(value, inv)); i++; break;
+                case "--work": workParent = value; i++; break;
+                case "--seed": seed = int.Parse(value, inv); i++; break;
                 case "--modes": modes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); i++; break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; usage: update [--files N --size BYTES] [--repeat R] [--modes {string.Join(',', UpdateModes.All)}] [--installed ENTRIES] [--seed S]");
+                    Console.Error.WriteLine($"unknown option {args[i]}; {Usage}; modes: {string.Join(',', UpdateModes.All)}");
                     return 2;
             }
         }
@@ -65,36 +82,49 @@ internal static class UpdateBenchCommand
             }
         }
 
-        var sets = files is null && size is null
-            ? new List<(int Files, int Size)> { (2_000, 100_000), (200, 1_000_000) }
-            : [(files ?? 200, size ?? 100_000)];
+        var sets = files is null && size is null ? DefaultSets.ToList() : [(files ?? 200, size ?? 100_000)];
         Console.WriteLine($"Update download benchmark: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; " +
-            $"{installed:N0} entries in the installed list; 8 downloads at once; median of {repeat} run(s) by files/s.");
+            $"{installed:N0} entries in the installed list; 8 downloads at once; {(delayMs > 0 ? $"{delayMs} ms per CDN request at the server; " : "")}" +
+            $"{warmup} warm-up round(s), then {repeat} round(s) with the modes alternated; each run at least {minSeconds.ToString(inv)} s.");
 
-        string root = Path.Combine(Path.GetTempPath(), "orvan-bench-update", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        string pid = Environment.ProcessId.ToString(inv);
+        string root = Path.Combine(Path.GetTempPath(), "orvan-bench-update", pid);
+        string work = workParent is null ? Path.Combine(root, "work") : Path.Combine(workParent, "orvan-bench-work-" + pid);
+        var settings = new RunSettings { Work = work, Installed = installed, DelayMs = delayMs, MinSeconds = minSeconds };
         try
         {
             foreach (var (count, bytes) in sets)
             {
                 Console.WriteLine();
-                Console.WriteLine($"Writing {count:N0} files of {bytes:N0} bytes ±10 % (seed {seed})...");
-                var data = UpdateDataSet.Create(Path.Combine(root, $"{count}x{bytes}"), count, bytes, seed);
-                var results = new Dictionary<string, List<RunResult>>();
+                Console.WriteLine($"Writing {count:N0} files of {bytes:N0} bytes ±10 %, {perFolder:N0} to a folder (seed {seed})...");
+                var data = UpdateDataSet.Create(Path.Combine(root, $"{count}x{bytes}"), count, bytes, seed, perFolder);
+                // The data set's own write-back must not land in a timed run.
+                BenchServer.SyncFileSystem(data.Root);
+                for (int w = 0; w < warmup; w++)
+                    foreach (string mode in modes)
+                        Console.WriteLine($"  warm-up {mode,-17} {Describe(RunChild(data, settings with { Mode = mode }))}");
+                // Rounds: every mode once per round, the order rotated each round, so drifts of a shared machine
+                // spread over the modes instead of landing on one.
+                var rounds = new List<Dictionary<string, RunResult>>();
                 for (int r = 0; r < repeat; r++)
                 {
-                    foreach (string mode in modes)
+                    var round = new Dictionary<string, RunResult>();
+                    for (int k = 0; k < modes.Length; k++)
                     {
-                        var result = RunChild(mode, data, Path.Combine(root, "work"), installed);
-                        Console.WriteLine($"  {mode,-17} {Describe(result)}");
-                        (results.TryGetValue(mode, out var list) ? list : results[mode] = []).Add(result);
+                        string mode = modes[(k + r) % modes.Length];
+                        var result = RunChild(data, settings with { Mode = mode });
+                        Console.WriteLine($"  {r + 1}/{repeat} {mode,-17} {Describe(result)}");
+                        round[mode] = result;
                     }
+                    rounds.Add(round);
                 }
-                PrintTable(count, data.TotalBytes, modes, results);
+                UpdateBenchTable.Print(count, data.TotalBytes, modes, rounds);
             }
         }
         finally
         {
             TryDelete(root);
+            TryDelete(work);
         }
         return 0;
     }
@@ -102,44 +132,53 @@ internal static class UpdateBenchCommand
     /// <summary>Runs one measurement in this process (the child side) and prints its result line.</summary>
     public static int RunOne(string[] args)
     {
-        string mode = "", data = "", work = "";
-        int installed = ShellDownloadRun.DefaultInstalledEntries;
+        string data = "";
+        var settings = new RunSettings();
+        var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
-            switch (args[i])
+            string value = args[i + 1];
+            settings = args[i] switch
             {
-                case "--mode": mode = args[i + 1]; break;
-                case "--data": data = args[i + 1]; break;
-                case "--work": work = args[i + 1]; break;
-                case "--installed": installed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-            }
+                "--mode" => settings with { Mode = value },
+                "--work" => settings with { Work = value },
+                "--installed" => settings with { Installed = int.Parse(value, inv) },
+                "--delay" => settings with { DelayMs = int.Parse(value, inv) },
+                "--min-seconds" => settings with { MinSeconds = double.Parse(value, inv) },
+                _ => settings,
+            };
+            if (args[i] == "--data") data = value;
         }
         var set = UpdateDataSet.Open(data);
-        TryDelete(work);
-        Directory.CreateDirectory(work);
+        TryDelete(settings.Work);
+        Directory.CreateDirectory(settings.Work);
         try
         {
-            var result = mode switch
+            var result = settings.Mode switch
             {
-                UpdateModes.Bare => BareDownloadRun.Run(set, work, BareDurability.None),
-                UpdateModes.BareFlush => BareDownloadRun.Run(set, work, BareDurability.EachFile),
-                UpdateModes.BareDurable => BareDownloadRun.Run(set, work, BareDurability.AtEnd),
-                _ => ShellDownloadRun.Run(set, work, mode, installed),
+                UpdateModes.Bare => BareDownloadRun.Run(set, settings, BareDurability.None, hash: true),
+                UpdateModes.BareNoMd5 => BareDownloadRun.Run(set, settings, BareDurability.None, hash: false),
+                UpdateModes.BareFlush => BareDownloadRun.Run(set, settings, BareDurability.EachFile, hash: true),
+                UpdateModes.BareDurable => BareDownloadRun.Run(set, settings, BareDurability.AtEnd, hash: true),
+                _ => ShellDownloadRun.Run(set, settings),
             };
             Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
             return 0;
         }
         finally
         {
-            TryDelete(work);
+            TryDelete(settings.Work);
         }
     }
 
     // ---- Child processes ----
-    private static RunResult RunChild(string mode, UpdateDataSet data, string work, int installed)
+    private static RunResult RunChild(UpdateDataSet data, RunSettings settings)
     {
         var (program, prefix) = SelfCommand();
-        List<string> arguments = [.. prefix, RunCommand, "--mode", mode, "--data", data.Root, "--work", work, "--installed", installed.ToString(CultureInfo.InvariantCulture)];
+        string mode = settings.Mode;
+        var inv = CultureInfo.InvariantCulture;
+        List<string> arguments = [.. prefix, RunCommand, "--mode", mode, "--data", data.Root, "--work", settings.Work,
+            "--installed", settings.Installed.ToString(inv), "--delay", settings.DelayMs.ToString(inv), "--min-seconds", settings.MinSeconds.ToString(inv)];
         if (mode == UpdateModes.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Without a display raylib would crash the process; a virtual one does as well as a real one here.
@@ -206,45 +245,5 @@ internal static class UpdateBenchCommand
     // ---- Output ----
     private static string Describe(RunResult r) => r.Skipped is not null
         ? "skipped: " + r.Skipped
-        : string.Create(CultureInfo.InvariantCulture, $"{r.FilesPerSecond:F0} files/s, {r.MegabytesPerSecond:F0} MB/s, {r.Seconds:F2} s{(r.Failed > 0 ? $", {r.Failed} FAILED" : "")}");
-
-    private static void PrintTable(int count, long totalBytes, string[] modes, Dictionary<string, List<RunResult>> results)
-    {
-        var chosen = modes.Where(results.ContainsKey).ToDictionary(m => m, m => Median(results[m]));
-        double bare = chosen.TryGetValue(UpdateModes.Bare, out var b) && b.Skipped is null ? b.FilesPerSecond : 0;
-        double durable = chosen.TryGetValue(UpdateModes.BareDurable, out var d) && d.Skipped is null ? d.FilesPerSecond : 0;
-        var inv = CultureInfo.InvariantCulture;
-
-        Console.WriteLine();
-        Console.WriteLine(string.Create(inv, $"{count:N0} files, {totalBytes / 1e6:F0} MB"));
-        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | ÷ bare-durable | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var (mode, r) in chosen)
-        {
-            if (r.Skipped is not null)
-            {
-                Console.WriteLine($"| {mode} | {r.Skipped} | | | | | | | | | | | | | | |");
-                continue;
-            }
-            bool framed = r.Frames > 0;
-            string ratio = bare > 0 ? (r.FilesPerSecond / bare).ToString("F2", inv) : "";
-            string durableRatio = durable > 0 ? (r.FilesPerSecond / durable).ToString("F2", inv) : "";
-            string saves = r.Saves < 0 ? "" : (r.SavesIncomplete ? "≥ " : "") + r.Saves.ToString("N0", inv);
-            string writes = r.Saves < 0 ? "" : (r.SaveWriteMs / 1000).ToString("F2", inv) + " s";
-            string encode = r.Saves < 0 ? "" : r.EncodeMsPerSave.ToString("F1", inv) + " ms";
-            string cpu = r.MainThreadCpuSeconds > 0 ? $"{r.MainThreadCpuSeconds.ToString("F2", inv)} s ({(100 * r.MainThreadCpuSeconds / r.Seconds).ToString("F0", inv)} %)" : "";
-            string Ms(double v) => framed ? v.ToString("F1", inv) + " ms" : "";
-            Console.WriteLine(string.Create(inv,
-                $"| {mode} | {r.FilesPerSecond:F0} | {r.MegabytesPerSecond:F0} | {ratio} | {durableRatio} | {saves} | {writes} | {encode} | {cpu} | {(framed ? r.Frames.ToString("N0", inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
-        }
-        foreach (var (mode, r) in chosen)
-            if (r.Failed > 0) Console.WriteLine($"warning: {mode}: {r.Failed} files failed");
-    }
-
-    // The run with the median files per second; a skipped run only when every one was skipped.
-    private static RunResult Median(List<RunResult> runs)
-    {
-        var ran = runs.Where(r => r.Skipped is null).OrderBy(r => r.FilesPerSecond).ToList();
-        return ran.Count == 0 ? runs[0] : ran[(ran.Count - 1) / 2];
-    }
+        : string.Create(CultureInfo.InvariantCulture, $"{r.FilesPerSecond:F0} files/s, {r.MegabytesPerSecond:F0} MB/s, {r.Seconds:F2} s in {r.Passes} pass(es){(r.Failed > 0 ? $", {r.Failed} FAILED" : "")}");
 }

@@ -21,6 +21,8 @@ internal sealed class UpdateDataSet
     private const string WarmPrefix = "warm/";
     /// <summary>Files in the warm-up pass: enough for eight parallel requests to reach every code path twice.</summary>
     public const int WarmFiles = 16;
+    /// <summary>The top folder of the measured files' names.</summary>
+    public const string FolderOfFiles = "bench";
 
     private UpdateDataSet(string root, List<DataFile> files, List<DataFile> warm)
     {
@@ -40,8 +42,8 @@ internal sealed class UpdateDataSet
     /// <summary>Gets the total length of the measured files in bytes.</summary>
     public long TotalBytes => Files.Sum(f => f.Size);
 
-    /// <summary>Writes <paramref name="count"/> files of <paramref name="size"/> bytes ±10 % under <paramref name="root"/> from a seeded generator.</summary>
-    public static UpdateDataSet Create(string root, int count, int size, int seed)
+    /// <summary>Writes <paramref name="count"/> files of <paramref name="size"/> bytes ±10 % under <paramref name="root"/> from a seeded generator, <paramref name="perFolder"/> to a folder.</summary>
+    public static UpdateDataSet Create(string root, int count, int size, int seed, int perFolder)
     {
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         var random = new Random(seed);
@@ -54,7 +56,7 @@ internal sealed class UpdateDataSet
             int length = Math.Max(1, size + (int)(size * 0.1 * (2 * random.NextDouble() - 1)));
             byte[] bytes = new byte[length];
             random.NextBytes(bytes);
-            string name = i < count ? $"bench/b{i / 100:D3}/f{i:D5}" : $"{WarmPrefix}f{i - count:D2}";
+            string name = i < count ? $"{FolderOfFiles}/b{i / perFolder:D3}/f{i:D5}" : $"{WarmPrefix}f{i - count:D2}";
             string path = Path.Combine(android, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
