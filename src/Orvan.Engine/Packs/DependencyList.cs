@@ -37,20 +37,25 @@ internal sealed class DependencyList : IReadOnlyList<string>
 internal sealed class DependencyRun
 {
     private string[] _items;
-    private readonly Dictionary<string, int> _positions;
+    // Where each name stands, made on the first question: a plain chain never asks.
+    private Dictionary<string, int>? _positions;
 
-    internal DependencyRun(int capacity = 4)
-    {
-        _items = new string[Math.Max(capacity, 4)];
-        _positions = new Dictionary<string, int>(capacity, StringComparer.OrdinalIgnoreCase);
-    }
+    internal DependencyRun(int capacity = 4) => _items = new string[Math.Max(capacity, 4)];
 
     internal int Length { get; private set; }
 
     internal string this[int index] => _items[index];
 
     /// <summary>Gets whether the first <paramref name="length"/> names hold <paramref name="name"/> (ignoring case).</summary>
-    internal bool Contains(string name, int length) => _positions.TryGetValue(name, out int at) && at < length;
+    internal bool Contains(string name, int length)
+    {
+        if (_positions is null)
+        {
+            _positions = new Dictionary<string, int>(Length, StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < Length; i++) _positions.Add(_items[i], i);
+        }
+        return _positions.TryGetValue(name, out int at) && at < length;
+    }
 
     /// <summary>
     /// Appends <paramref name="name"/> to the view of the first <paramref name="length"/> names and returns the run that
@@ -77,7 +82,7 @@ internal sealed class DependencyRun
     {
         if (Length == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Length] = name;
-        _positions.Add(name, Length);
+        _positions?.Add(name, Length);
         Length++;
     }
 }
