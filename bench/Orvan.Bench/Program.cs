@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Orvan.Bench.Glyphs;
+using Orvan.Bench.Storage;
 using Orvan.Bench.Ui;
 using Orvan.Bench.Update;
 
@@ -9,7 +10,8 @@ namespace Orvan.Bench;
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
 /// download measurement with <c>-- update [--files N --size BYTES] [--repeat R] [--delay MS] [--work DIR]</c>, or the heavy UI screen in the window with
 /// <c>-- ui-window [--frames N]</c>, or the managed glyph rasteriser's output set beside raylib's with
-/// <c>-- glyph-compare</c>, or the built client's up-to-date start with <c>-- startup [--repeat R]</c> (see docs/benchmarks.md).
+/// <c>-- glyph-compare</c>, the built client's up-to-date start with <c>-- startup [--repeat R]</c>, or files per folder
+/// with <c>-- folders</c> (see docs/benchmarks.md).
 /// </summary>
 public static class Program
 {
@@ -17,6 +19,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "update") return UpdateBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update-run") return UpdateBenchCommand.RunOne(args[1..]);
+        if (args.Length > 0 && args[0] == "folders") return FolderSpreadCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-window") return UiWindowBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "glyph-compare") return GlyphCompareCommand.Run();
         if (args.Length > 0 && args[0] == "startup") return Startup.StartupBenchCommand.Run(args[1..]);

@@ -200,8 +200,8 @@ public static class ZlibCompress
 
     // Writes through a temporary file in the target's folder, flushed to disk, then renamed over the target,
     // so a crash or a failed write never leaves a torn file under the target name. AtomicFile only takes a
-    // whole buffer, and inflated files can be large, so this streams itself but shares its temporary names
-    // (AtomicFile.RemoveLeftoverTempFiles then clears what a killed process left).
+    // whole buffer, and inflated files can be large, so this streams itself but takes its temporary names from it
+    // (the first name in a folder clears what a killed process left there).
     private static bool WriteReplacing(string target, Func<Stream, bool> write)
     {
         string fullTarget = Path.GetFullPath(target);

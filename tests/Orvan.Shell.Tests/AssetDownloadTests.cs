@@ -332,6 +332,32 @@ public sealed class AssetDownloadTests : IDisposable
     }
 
     [Fact]
+    public void ANameIsListedFailedOnceAndLeavesTheFailedListWhenALaterTryStoresIt()
+    {
+        InstallVersion1();
+        WriteSource("Config/hello.txt", "hello, changed content\n");
+        PackCdn(Version2);
+        StartServer();
+        _server!.Faults.Set("*/config/hello", Fault.FlipByte(0), times: 2);
+        var listed = ReadList(Cdn("assetlist")).dicResInfo["config/hello"];
+        UpdateFileInfo Fresh() => new() { name = listed.name, md5 = listed.md5, size = listed.size, location = listed.location };
+        var first = Fresh();
+        var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), [first], null);
+        RunFramesUntil(() => !down.keepWaiting, "the first try finished");
+
+        down.InsertDownFile(Fresh(), 0, false);
+        RunFramesUntil(() => !down.keepWaiting, "the second try finished");
+        Assert.Equal([first], down.oOpplistFail); // the first failed record stands for the name
+
+        var third = Fresh();
+        down.InsertDownFile(third, 0, false);
+        RunFramesUntil(() => !down.keepWaiting, "the third try finished");
+        Assert.Empty(down.oOpplistFail);
+        Assert.Equal([third], down.oOpplistDone);
+        Assert.Equal(listed.md5, Md5(File.ReadAllBytes(Local("config/hello"))));
+    }
+
+    [Fact]
     public void ZippedFileThatInflatesBeyondItsListedSizeFails()
     {
         Boot();

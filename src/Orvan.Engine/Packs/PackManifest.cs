@@ -14,8 +14,9 @@ public sealed class PackManifest : PackedAsset
 
     private readonly string[] _packs;
     private readonly Dictionary<string, string[]> _direct = new(StringComparer.OrdinalIgnoreCase);
-    // GetAllDependencies answers, computed once per pack.
-    private readonly Dictionary<string, string[]> _all = new(StringComparer.OrdinalIgnoreCase);
+    // GetAllDependencies answers, built bottom-up on first use (see DependencyWalk) and shared between packs.
+    private readonly object _allGate = new();
+    private DependencyWalk? _walk;
 
     /// <summary>Creates a manifest from packs and their direct dependencies in order; a pack may appear once, a repeated dependency counts once.</summary>
     public PackManifest(IEnumerable<KeyValuePair<string, string[]>> packs, string name = AssetName) : base(name)
@@ -51,34 +52,16 @@ public sealed class PackManifest : PackedAsset
     /// <summary>
     /// Gets every pack <paramref name="pack"/> depends on, directly or indirectly, each once, dependencies before
     /// the packs that need them (depth-first in written order). A cycle is cut where it closes; the pack itself is
-    /// never listed.
+    /// never listed. The list is read-only and shared: getting it copies nothing.
     /// </summary>
-    public string[] GetAllDependencies(string pack)
+    public IReadOnlyList<string> GetAllDependencies(string pack)
     {
         ArgumentNullException.ThrowIfNull(pack);
-        if (_all.TryGetValue(pack, out var cached)) return (string[])cached.Clone();
-        var result = new List<string>();
-        var visited = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { pack };
-        // An explicit stack: dependency chains from content can be deep enough to overflow a recursive walk.
-        var stack = new Stack<(string Pack, int Next)>();
-        stack.Push((pack, 0));
-        while (stack.Count > 0)
+        lock (_allGate)
         {
-            var (current, next) = stack.Pop();
-            var deps = _direct.TryGetValue(current, out var d) ? d : [];
-            if (next < deps.Length)
-            {
-                stack.Push((current, next + 1));
-                if (visited.Add(deps[next])) stack.Push((deps[next], 0));
-            }
-            else if (stack.Count > 0)
-            {
-                result.Add(current);
-            }
+            _walk ??= new DependencyWalk(_packs, _direct);
+            return _walk.Get(pack);
         }
-        var all = result.ToArray();
-        _all[pack] = all;
-        return (string[])all.Clone();
     }
 
     public override AssetKind Kind => AssetKind.Manifest;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Orvan.Engine;
@@ -8,8 +9,10 @@ namespace Orvan.Engine;
 /// then renamed over the target. Temporary files are named "&lt;target&gt;.&lt;32 hex digits&gt;.tmp".
 /// </summary>
 /// <remarks>
-/// A killed writer can leave its temporary file behind; it is never read, and
-/// <see cref="RemoveLeftoverTempFiles"/> clears such files when the owner next opens the target.
+/// A killed writer can leave its temporary file behind; it is never read. The first temporary name this process
+/// takes in a folder clears the leftovers of every target in that folder, once: temporary names are unique, so a
+/// scan per write would find nothing new and make storing many files in one folder quadratic.
+/// <see cref="RemoveLeftoverTempFiles"/> clears one target's leftovers on demand.
 /// Many small files can skip the flush each (<c>flushToDisk: false</c>) and be made durable together by
 /// <see cref="FlushPendingToDisk"/> before anything that names them is written: one flush per file costs a disk
 /// round trip each, and would hold a download at a fraction of what the network delivers.
@@ -22,6 +25,11 @@ public static class AtomicFile
     // Files replaced without their own flush, waiting for FlushPendingToDisk.
     private static readonly object PendingGate = new();
     private static HashSet<string> _pending = new(StringComparer.Ordinal);
+
+    // Folders whose leftovers this process has cleared; a folder is cleared before its first temporary name is given.
+    // Folder names fold case where the file system usually does, so one folder is never cleared twice (a second
+    // clear could take a temporary file that is being written).
+    private static ConcurrentDictionary<string, Lazy<bool>> _clearedFolders = NewClearedFolders();
 
     // ---- Writing ----
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="data"/>, creating missing folders; on failure the target is untouched and the exception propagates.</summary>
@@ -107,6 +115,7 @@ public static class AtomicFile
     internal static void ResetForTests()
     {
         lock (PendingGate) _pending = new HashSet<string>(StringComparer.Ordinal);
+        _clearedFolders = NewClearedFolders();
     }
 
     /// <summary>Gets the number of files waiting for <see cref="FlushPendingToDisk"/>.</summary>
@@ -145,12 +154,55 @@ public static class AtomicFile
     private static extern int syncfs(int fd);
 
     // ---- Temporary files ----
-    /// <summary>Gets a new, unique temporary path next to <paramref name="path"/>: "&lt;path&gt;.&lt;32 hex digits&gt;.tmp".</summary>
+    /// <summary>
+    /// Gets a new, unique temporary path next to <paramref name="path"/>: "&lt;path&gt;.&lt;32 hex digits&gt;.tmp". The
+    /// first call for a folder in this process first deletes the temporary files killed writers left in that folder
+    /// (best effort), so every writer that takes its names here may leave its leftovers to the next process.
+    /// </summary>
     public static string NewTempPath(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            ClearFolderOnce(dir);
         return $"{path}.{Guid.NewGuid():N}{TempSuffix}";
     }
+
+    /// <summary>Gets the number of folders whose leftovers this process has cleared.</summary>
+    public static int ClearedFolderCount => _clearedFolders.Count;
+
+    // Writers of other folders go on meanwhile; writers of this folder wait until it is clear, so none of their own
+    // temporary files can exist yet when it is scanned.
+    private static void ClearFolderOnce(string dir)
+    {
+        var cleared = _clearedFolders.GetOrAdd(dir, static d => new Lazy<bool>(() => RemoveLeftoversIn(d), LazyThreadSafetyMode.ExecutionAndPublication));
+        _ = cleared.Value;
+    }
+
+    private static bool RemoveLeftoversIn(string dir)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return true;
+            foreach (var file in Directory.EnumerateFiles(dir, "*" + TempSuffix))
+            {
+                string name = Path.GetFileName(file);
+                int tail = 1 + TempIdLength + TempSuffix.Length;
+                if (name.Length > tail && IsTempFileOf(name, name[..^tail]))
+                    TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; they are never read.
+        }
+        return true;
+    }
+
+    private static ConcurrentDictionary<string, Lazy<bool>> NewClearedFolders() =>
+        new(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
+            ? StringComparer.OrdinalIgnoreCase
+            : StringComparer.Ordinal);
 
     /// <summary>Gets whether the file name <paramref name="candidate"/> is a temporary name of the file name <paramref name="target"/>.</summary>
     public static bool IsTempFileOf(string candidate, string target)

@@ -116,7 +116,7 @@ public partial class ResourceManager : Component
 
         var deps = new List<AssetBundleLoader>();
         var wait = new OOvvLoaderEnumerator();
-        foreach (string depName in UpdateManager.Instance.FFeeGetAllDependencies(loader.oOppstrBundleName))
+        foreach (string depName in UpdateManager.Instance.AllDependencies(loader.oOppstrBundleName))
         {
             string name = KeyOf(depName);
             if (!m_dicLoader.TryGetValue(name, out var dep))

@@ -61,6 +61,8 @@ public sealed class OOvvDownResHelper : IWait
     public readonly List<UpdateFileInfo> oOppm_listDone = new();
     /// <summary>Files that failed, each name once.</summary>
     public readonly List<UpdateFileInfo> oOppm_listFail = new();
+    // The names in oOppm_listFail, so a finished file is looked up there in constant time.
+    private readonly HashSet<string> _failedNames = new(StringComparer.Ordinal);
     /// <summary>The installed asset list this downloader updates and saves.</summary>
     public readonly UpdateFileInfoDic oOppm_dataCacheFile;
     /// <summary>The component that runs the per-file tasks.</summary>
@@ -253,8 +255,8 @@ public sealed class OOvvDownResHelper : IWait
             var table = file.isLua ? oOppm_dataCacheFile.dicLuaInfo : oOppm_dataCacheFile.dicResInfo;
             table[name] = file;
             oOppm_listDone.Add(file);
-            int failed = oOppm_listFail.FindIndex(f => f.name == name);
-            if (failed >= 0) oOppm_listFail.RemoveAt(failed);
+            if (_failedNames.Remove(name) && oOppm_listFail.FindIndex(f => f.name == name) is var failed and >= 0)
+                oOppm_listFail.RemoveAt(failed);
             long entered = ++_entered;
             // The download slot is free now: the next file downloads while this one waits for its save.
             _awaitingSave++;
@@ -264,7 +266,7 @@ public sealed class OOvvDownResHelper : IWait
             yield return SaveIncluding(entered);
             _awaitingSave--;
         }
-        else if (!oOppm_listFail.Exists(f => f.name == name))
+        else if (_failedNames.Add(name))
         {
             oOppm_listFail.Add(file);
         }
@@ -433,8 +435,7 @@ public sealed class OOvvDownResHelper : IWait
             }
             try
             {
-                // Only one task stores a name at a time, so older temporary files of it are a killed run's leftovers.
-                AtomicFile.RemoveLeftoverTempFiles(path);
+                // A killed run's temporary files go when this process first writes into the folder, not per file.
                 AtomicFile.WriteAllBytes(path, stored, flushToDisk: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

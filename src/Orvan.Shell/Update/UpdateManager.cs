@@ -112,7 +112,14 @@ public partial class UpdateManager : Component
     public string[] FFeeGetAllDependencies(string abName)
     {
         ArgumentNullException.ThrowIfNull(abName);
-        return oOppm_mainfest?.GetAllDependencies(abName) ?? [];
+        return AllDependencies(abName).ToArray();
+    }
+
+    /// <summary>The same list as <see cref="FFeeGetAllDependencies"/>, shared and read-only (the loaders take it without a copy).</summary>
+    internal IReadOnlyList<string> AllDependencies(string abName)
+    {
+        ArgumentNullException.ThrowIfNull(abName);
+        return oOppm_mainfest is { } manifest ? manifest.GetAllDependencies(abName) : [];
     }
 
     /// <summary>
