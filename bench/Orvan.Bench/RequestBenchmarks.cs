@@ -59,6 +59,21 @@ public class RequestBenchmarks
         return Check(bytes);
     }
 
+    // The body reader alone on the baseline's client: what the reading costs, apart from the request's own set-up.
+    [Benchmark]
+    public async Task<int> BodyReader_OnRuntimeClient()
+    {
+        byte[] bytes = await Task.Run(async () =>
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(EngineRequest.TimeoutSeconds));
+            using var response = await _client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            return await BodyReader.ReadAllAsync(body, response.Content.Headers.ContentLength ?? -1, Size, null, cts.Token).ConfigureAwait(false);
+        }).ConfigureAwait(false);
+        return Check(bytes);
+    }
+
     [Benchmark]
     public async Task<int> EngineRequest_Get()
     {
