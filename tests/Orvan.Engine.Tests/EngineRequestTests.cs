@@ -28,6 +28,15 @@ public sealed class RequestServer : IAsyncLifetime
         // A UTF-8 byte-order mark in front: it must not reach the text.
         app.MapGet("/text", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Chinese)], "text/plain"));
         app.MapGet("/blob", () => Results.Bytes(Blob, "application/octet-stream"));
+        // No length announced: sent chunked, in pieces.
+        app.MapGet("/chunked", async (HttpContext ctx) =>
+        {
+            for (int at = 0; at < Blob.Length; at += 100_000)
+            {
+                await ctx.Response.Body.WriteAsync(Blob.AsMemory(at, Math.Min(100_000, Blob.Length - at)));
+                await ctx.Response.Body.FlushAsync();
+            }
+        });
         app.MapPost("/echo", async (HttpRequest request) =>
         {
             var body = new MemoryStream();
@@ -79,6 +88,21 @@ public sealed class EngineRequestTests : PlatformTestState, IClassFixture<Reques
         AssertOk(blob);
         Assert.Equal(RequestServer.Blob, blob.Bytes);
         Assert.Equal(1f, blob.Progress);
+    }
+
+    [Theory]
+    [InlineData("blob", -1L, null)]
+    [InlineData("blob", 300_000L, null)]
+    [InlineData("blob", 299_999L, "response too large (300000 bytes, the cap is 299999)")]
+    [InlineData("chunked", -1L, null)]
+    [InlineData("chunked", 300_000L, null)]
+    [InlineData("chunked", 299_999L, "response too large (more than the cap of 299999 bytes)")]
+    public void A_body_announced_or_not_arrives_whole_up_to_its_cap(string path, long cap, string? error)
+    {
+        using var r = Finish(EngineRequest.Get(_server.Root + path, cap));
+
+        Assert.Equal(error, r.Error);
+        Assert.Equal(error is null ? RequestServer.Blob : [], r.Bytes);
     }
 
     [Fact]

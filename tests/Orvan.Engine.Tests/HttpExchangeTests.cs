@@ -302,6 +302,43 @@ public sealed class HttpExchangeTests : PlatformTestState, IClassFixture<Exchang
         Assert.Equal("timed out after 300 ms waiting for the body", failure.Message);
     }
 
+    // A handler that reads with asynchronous reads runs on the pool, not on a thread of its own, with the same limits.
+    [Theory]
+    [InlineData("blob", null)]
+    [InlineData("truncated", "")]
+    [InlineData("stall-body", "timed out after 300 ms waiting for the body")]
+    public async Task An_asynchronous_handler_reads_the_body_on_a_pool_thread(string path, string? failure)
+    {
+        using var exchange = new HttpExchange(_server.Root + path) { ReadWriteTimeoutMs = 300 };
+        var result = new TaskCompletionSource<(bool Pool, byte[]? Body, Exception? Failure)>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        exchange.BeginResponse(async ex =>
+        {
+            bool pool = Thread.CurrentThread.IsThreadPoolThread;
+            try
+            {
+                result.SetResult((pool, await BodyReader.ReadAllAsync(ex.ResponseStream, ex.ContentLength, -1, null, CancellationToken.None), null));
+            }
+            catch (Exception e)
+            {
+                result.SetResult((pool, null, e));
+            }
+        });
+        var (onPool, body, readFailure) = await result.Task.WaitAsync(Patience);
+
+        Assert.True(onPool);
+        if (failure is null)
+        {
+            Assert.Null(readFailure);
+            Assert.Equal(ExchangeServer.Blob, body);
+        }
+        else
+        {
+            var e = Assert.IsAssignableFrom<IOException>(readFailure);
+            if (failure != "") Assert.Equal(failure, e.Message);
+        }
+    }
+
     // ---- Cut-off bodies ----
     [Theory]
     [InlineData("truncated")]

@@ -233,8 +233,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
     }
 
     /// <summary>The error text of a body over its cap; <paramref name="announced"/> is the announced length, if any.</summary>
-    internal static string TooLarge(long cap, long? announced) =>
-        announced is long n ? $"response too large ({n} bytes, the cap is {cap})" : $"response too large (more than the cap of {cap} bytes)";
+    internal static string TooLarge(long cap, long? announced) => BodyReader.TooLarge(cap, announced);
 
     private void Fail(string error)
     {
@@ -298,22 +297,15 @@ public sealed class EngineRequest : AsyncOp, IDisposable
             if (length is long known)
                 Interlocked.Exchange(ref _expected, known);
 
-            // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var buffer = new BodyBuffer();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            try
             {
-                if (buffer.Length + read > cap)
-                {
-                    Fail(TooLarge(cap, null));
-                    return;
-                }
-                buffer.Append(chunk.AsSpan(0, read));
-                Interlocked.Add(ref _received, read);
+                Succeed(await BodyReader.ReadAllAsync(body, length ?? -1, cap, n => Interlocked.Add(ref _received, n), token).ConfigureAwait(false));
             }
-            Succeed(buffer.ToArray());
+            catch (BodyTooLargeException e)
+            {
+                Fail(e.Message);
+            }
         }
     }
 

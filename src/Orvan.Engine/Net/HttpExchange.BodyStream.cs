@@ -19,6 +19,8 @@ public sealed partial class HttpExchange
         // Linked to the exchange's abort; also cancelled by Dispose so a read in flight ends.
         private readonly CancellationTokenSource _cancel;
         private readonly object _gate = new();
+        // The per-read time limit kept between reads; taken by a read, put back after it.
+        private CancellationTokenSource? _idleLimit;
         // Reads in flight, and whether Dispose is waiting for them to end.
         private int _reading;
         private bool _closing;
@@ -76,9 +78,10 @@ public sealed partial class HttpExchange
                 if (_closing) throw new IOException("the request was aborted");
                 _reading++;
             }
+            CancellationTokenSource? limit = null;
             try
             {
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, cancellationToken);
+                limit = LimitFor(cancellationToken);
                 if (_timeoutMs != Timeout.Infinite) limit.CancelAfter(_timeoutMs);
                 try
                 {
@@ -99,6 +102,7 @@ public sealed partial class HttpExchange
             }
             finally
             {
+                if (limit is not null) EndLimit(limit, reusable: !cancellationToken.CanBeCanceled);
                 bool release;
                 lock (_gate)
                 {
@@ -108,6 +112,21 @@ public sealed partial class HttpExchange
                 }
                 if (release) Release();
             }
+        }
+
+        // The time limit of one read. Reads come one at a time, so without a caller's token one source serves them
+        // all (reset after each), instead of a linked source and a timer made for every read.
+        private CancellationTokenSource LimitFor(CancellationToken caller)
+        {
+            if (caller.CanBeCanceled) return CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, caller);
+            return Interlocked.Exchange(ref _idleLimit, null) ?? CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        }
+
+        private void EndLimit(CancellationTokenSource limit, bool reusable)
+        {
+            // A source that fired, or one linked to a caller's token, is not reused.
+            if (reusable && limit.TryReset() && Interlocked.CompareExchange(ref _idleLimit, limit, null) is null) return;
+            limit.Dispose();
         }
 
         public override void Flush()

@@ -146,12 +146,27 @@ public sealed partial class HttpExchange : IDisposable
     public void BeginResponse(Action<HttpExchange> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        Begin(done, null);
+    }
+
+    /// <summary>
+    /// Like <see cref="BeginResponse(Action{HttpExchange})"/> for a handler that reads the body with asynchronous
+    /// reads: it runs on a pool thread right after the headers, without a thread of its own.
+    /// </summary>
+    public void BeginResponse(Func<HttpExchange, Task> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Begin(null, done);
+    }
+
+    private void Begin(Action<HttpExchange>? done, Func<HttpExchange, Task>? doneAsync)
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_body is not null && (_method == HttpMethod.Get || _method == HttpMethod.Head))
             throw new InvalidOperationException($"A {_method.Method} request carries no body; use POST or PUT.");
         if (Interlocked.Exchange(ref _begun, 1) != 0)
             throw new InvalidOperationException("BeginResponse was already called; an exchange carries one request.");
-        _ = Task.Run(() => RunAsync(done));
+        _ = Task.Run(() => RunAsync(done, doneAsync));
     }
 
     /// <summary>Cancels the exchange: a pending response completes with the error "aborted" and reads of the body throw <see cref="IOException"/>. Safe to call at any time, more than once.</summary>
@@ -245,7 +260,7 @@ public sealed partial class HttpExchange : IDisposable
     }
 
     // ---- Work ----
-    private async Task RunAsync(Action<HttpExchange> done)
+    private async Task RunAsync(Action<HttpExchange>? done, Func<HttpExchange, Task>? doneAsync)
     {
         var message = new HttpRequestMessage(_method, _uri);
         if (_rangeFrom is long from)
@@ -312,16 +327,33 @@ public sealed partial class HttpExchange : IDisposable
             message?.Dispose();
             Volatile.Write(ref _completed, 1); // last: publishes every result above
         }
+        if (doneAsync is not null)
+        {
+            await CompleteAsync(doneAsync).ConfigureAwait(false);
+            return;
+        }
         // The handler runs on its own thread: it typically reads the whole body with blocking reads, which must not
         // hold pool threads the HTTP stack needs to complete those reads.
-        var thread = new Thread(() => Complete(done)) { IsBackground = true, Name = "HttpExchange" };
+        var thread = new Thread(() => Complete(done!)) { IsBackground = true, Name = "HttpExchange" };
         try
         {
             thread.Start();
         }
         catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
         {
-            Complete(done);
+            Complete(done!);
+        }
+    }
+
+    private async Task CompleteAsync(Func<HttpExchange, Task> done)
+    {
+        try
+        {
+            await done(this).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            LogHub.Error("Http: the completion handler failed: " + e);
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     /// <summary>
     /// A request over the platform HTTP client: GET or POST, 5 seconds to the response headers and an overall deadline
     /// (<see cref="DeadlineMs"/>, the engine transport's limit) to the last body byte, the host's connection limit raised
-    /// to the largest int. The body is read on the client's thread in chunks of 8192 bytes, up to an optional cap.
+    /// to the largest int. The body is read by asynchronous reads into one array of its size, up to an optional cap.
     /// Server certificates are validated by the platform's standard rules.
     /// </summary>
     /// <remarks>
@@ -145,7 +145,6 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     public sealed class HttpsReqHelp : IWait, IDisposable
     {
         private const int TimeoutMs = 5000;
-        private const int ChunkSize = 8192;
 
         /// <summary>The limit in milliseconds from the start of <see cref="DownLoad"/> to the last body byte; a body still arriving then fails with a time-out.</summary>
         public static int DeadlineMs = EngineRequest.TimeoutSeconds * 1000;
@@ -303,8 +302,8 @@ public sealed class HttpsReqAgent : IWait, IDisposable
             Guard(() => request?.Dispose());
         }
 
-        // Runs on the HTTP client's thread.
-        private void OnResponse(HttpExchange exchange)
+        // Runs on a pool thread once the headers arrived; the body's reads are asynchronous.
+        private async Task OnResponse(HttpExchange exchange)
         {
             byte[]? body = null;
             string failure = "";
@@ -313,19 +312,8 @@ public sealed class HttpsReqAgent : IWait, IDisposable
                 if (exchange.Error is { } failed) throw new IOException(failed);
                 var stream = exchange.ResponseStream;
                 Volatile.Write(ref m_ResponseStream, stream);
-                long length = exchange.ContentLength;
-                long cap = _maxBytes >= 0 ? Math.Min(_maxBytes, Array.MaxLength) : Array.MaxLength;
-                if (length > cap) throw new IOException($"response too large ({length} bytes, the cap is {cap})");
-                // Grown as bytes arrive, never sized from the announced length: a hostile header costs nothing.
-                var buffer = new BodyBuffer();
-                var chunk = new byte[ChunkSize];
-                int read;
-                while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-                {
-                    if (buffer.Length + read > cap) throw new IOException($"response too large (more than the cap of {cap} bytes)");
-                    buffer.Append(chunk.AsSpan(0, read));
-                }
-                body = buffer.ToArray();
+                // Sized from the announced length only within the cap; the reads land in the result directly.
+                body = await BodyReader.ReadAllAsync(stream, exchange.ContentLength, _maxBytes, null, CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
