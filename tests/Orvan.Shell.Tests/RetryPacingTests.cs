@@ -181,11 +181,12 @@ public sealed class PacedUpdateTests : IDisposable
         // When each failure was seen by the client and each request by the server, on the frame clock.
         var failedAt = new List<double>();
         var askedAt = new List<double>();
-        double start = -1;
+        // The window opens with the client's first attempt, which the server sees only some frames later (more of
+        // them on a loaded machine), so the alert is timed from the update's start.
+        double start = Clock.RealTime;
         for (int frame = 0; frame < 20000 && vo.m_updateState != UpdateState.WaitCdn; frame++)
         {
             Frame();
-            if (start < 0 && WhitelistRequests() > 0) start = Clock.RealTime;
             while (askedAt.Count < WhitelistRequests()) askedAt.Add(Clock.RealTime);
             int failures = _bed.Messages(LogKind.Error).Count(m => m.EndsWith("->request whitelist http fail!", StringComparison.Ordinal));
             while (failedAt.Count < failures) failedAt.Add(Clock.RealTime);
