@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Orvan.Dev;
 using Orvan.Engine;
@@ -13,20 +12,10 @@ namespace Orvan.Shell.Tests;
 /// package, against the development server serving a real CDN folder; and the loading of the installed asset list,
 /// merge table and manifest.
 /// </summary>
-public sealed class AssetDownloadTests : IDisposable
+public sealed class AssetDownloadTests : DownloadTestBase
 {
-    private const string Version1 = "1.0.0:2:2";
-    private const string Version2 = "1.0.0:3:3";
-
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "orvan-download-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<(string Message, LogKind Kind)> _logs = new();
-    private DevServer? _server;
-    private UpdateManager _manager = null!;
-
-    public AssetDownloadTests()
+    public AssetDownloadTests() : base("orvan-download-tests")
     {
-        Directory.CreateDirectory(Source);
-        WriteSource(ShellSettings.FileName, ContentSettingsJson);
         WriteSource("Config/hello.txt", "hello, content\n");
         WriteSource("Config/limits.json", """{ "maxLoads": 5 }""");
         WriteSource("Merged/a.txt", "merged a");
@@ -34,18 +23,18 @@ public sealed class AssetDownloadTests : IDisposable
         WriteSource("lua/Main.lua", "function MainStart() print('v1') end\n");
         WriteSource("lua/util/strings.lua", "return {}\n");
         WriteRules(Version1);
-        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
     }
 
-    // ---- Folders ----
-    private string Source => Path.Combine(_root, "content");
-    private string DataRoot => Path.Combine(_root, "device");
-    private string CdnOut => Path.Combine(_root, "out-cdn");
-    private string CdnRoot => Path.Combine(CdnOut, Packer.CdnFolder);
-    private string CdnAndroid => Path.Combine(CdnRoot, "Android");
-    private DeviceProfile Profile { get; set; }
-    private string Local(string name) => Path.Combine(Profile.WritableDataPath, name);
-    private string Cdn(string name) => Path.Combine(CdnAndroid, name);
+    protected override string Rules(string version, string[]? zip)
+    {
+        string zipped = string.Join(", ", (zip ?? []).Select(z => "\"" + z + "\""));
+        return $$"""
+            { "version": "{{version}}", "lua": "lua",
+              "packs": [ { "folder": "Config", "each": true }, { "folder": "Merged", "name": "merged/all" } ],
+              "dependencies": { "config/hello": ["merged/all"] },
+              "zip": [ {{zipped}} ] }
+            """;
+    }
 
     // ---- Download of what changed ----
     [Fact]
@@ -433,108 +422,7 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.Contains("load local assetList fail!", Messages(LogKind.Log));
     }
 
-    // ---- Helpers: content, packages and the CDN ----
-    private void WriteSource(string rel, string text)
-    {
-        string path = Path.Combine(Source, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private void WriteRules(string version, string[]? zip = null)
-    {
-        string zipped = string.Join(", ", (zip ?? []).Select(z => "\"" + z + "\""));
-        WriteSource("pack.rules.json", $$"""
-            { "version": "{{version}}", "lua": "lua",
-              "packs": [ { "folder": "Config", "each": true }, { "folder": "Merged", "name": "merged/all" } ],
-              "dependencies": { "config/hello": ["merged/all"] },
-              "zip": [ {{zipped}} ] }
-            """);
-    }
-
-    // Packs version 1, installs its package, starts the device and unpacks it.
-    private void InstallVersion1(bool withKey = true)
-    {
-        string outDir = Path.Combine(_root, "out-v1");
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
-        string apk = Path.Combine(outDir, Packer.ApkFile);
-        if (!withKey)
-        {
-            File.Delete(Path.Combine(outDir, Packer.PackageFolder, "Android", ContentSignature.PublicKeyFileName));
-            apk = Path.Combine(_root, "nokey.apk");
-            PackageFileSystem.CreatePackage(apk, Path.Combine(outDir, Packer.PackageFolder));
-        }
-        PackageFileSystem.ReleaseAll();
-        File.Copy(apk, Profile.PackagePath, overwrite: true);
-        Boot();
-        RunTask(_manager.DeComposeResource());
-        // The copy's continuation runs in the frames after it was queued.
-        for (int i = 0; i < 3; i++) Frame();
-        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
-    }
-
-    private void PackCdn(string version, string[]? zip = null)
-    {
-        WriteRules(version, zip);
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
-    }
-
-    // Writes a changed CDN list with a valid publisher signature.
-    private void ResignList(UpdateFileInfoDic list)
-    {
-        byte[] bytes = UpdateUtils.SerializeToBytes(list);
-        File.WriteAllBytes(Cdn("assetlist"), bytes);
-        string key = File.ReadAllText(Path.Combine(_root, "keys", "publisher.pem"));
-        File.WriteAllBytes(Cdn("assetlist.sig"), ContentSignature.Sign(bytes, key));
-    }
-
-    private void StartServer() => StartServerOn(CdnRoot);
-
-    private void StartServerOn(string cdnDir)
-    {
-        Directory.CreateDirectory(cdnDir);
-        // Started off the test's thread: the engine's main thread must stay the one that booted it.
-        _server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = cdnDir })).GetAwaiter().GetResult();
-        ResourcePath.SetCdnPath(_server.CdnRoot, "");
-    }
-
-    // ---- Helpers: device and engine ----
-    private void Boot()
-    {
-        StaticState.ResetAll();
-        LogHub.EchoToConsole = false;
-        _logs.Clear();
-        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
-        DeviceInfo.Apply(Profile);
-        DeviceInfo.Reachability = Reachability.ViaLocalArea;
-        Prefs.Open(Profile.PrefsPath);
-        ScrambleKeys.Set(LuaKey, ResKey, StrKey);
-        LogHub.Received += (m, _, k) => _logs.Add((m, k));
-        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
-        new SceneObject("Runner").AddComponent<OOvvActionRunner>();
-        _manager = UpdateManager.Instance;
-    }
-
-    private void RunDownload()
-    {
-        if (_server is not null) ResourcePath.SetCdnPath(_server.CdnRoot, "");
-        RunTask(_manager.CompareAssetAndDownload(0));
-    }
-
-    private void RunTask(System.Collections.IEnumerator routine)
-    {
-        var task = _manager.StartTask(routine);
-        RunFramesUntil(() => !task.IsRunning, "the step finished");
-        Assert.Null(task.Fault);
-    }
-
-    private List<string> Messages(LogKind kind)
-    {
-        LogHub.DeliverPending();
-        return _logs.Where(e => e.Kind == kind).Select(e => e.Message).ToList();
-    }
-
-    // ---- Helpers: files ----
+    // ---- Helpers ----
     // The text of the one text asset of a content pack.
     private static string ReadPackedText(string path)
     {
@@ -550,32 +438,5 @@ public sealed class AssetDownloadTests : IDisposable
         }
     }
 
-    private List<string> LocalFiles() =>
-        Directory.EnumerateFiles(Profile.WritableDataPath, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Profile.WritableDataPath, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal).ToList();
-
-    // Every file's content hash and write time, so a rewrite with equal bytes shows too.
-    private Dictionary<string, (string Md5, DateTime Written)> Snapshot(string[]? except = null) =>
-        LocalFiles().Where(f => except is null || !except.Contains(f))
-            .ToDictionary(f => f, f => (Md5(File.ReadAllBytes(Local(f))), File.GetLastWriteTimeUtc(Local(f))));
-
-    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
     private static UpdateFileInfo Info(string name) => new() { name = name, md5 = "1234", size = 1 };
-
-    public void Dispose()
-    {
-        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        StaticState.ResetAll();
-        PackageFileSystem.ReleaseAll();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
 }

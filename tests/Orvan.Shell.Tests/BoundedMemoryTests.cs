@@ -11,33 +11,18 @@ namespace Orvan.Shell.Tests;
 /// without a listed size, bodies that drip, bytes taken without their MD5. A real package and CDN folder from the
 /// packer, the development server on 127.0.0.1 and the shell's own update driver.
 /// </summary>
-public sealed class BoundedMemoryTests : IDisposable
+public sealed class BoundedMemoryTests : DownloadTestBase
 {
-    private const string Version1 = "1.0.0:2:2";
-    private const string Version2 = "1.0.0:3:3";
-
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "orvan-memory-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<(string Message, LogKind Kind)> _logs = new();
-    private DevServer? _server;
-    private UpdateManager _manager = null!;
-
-    public BoundedMemoryTests()
+    public BoundedMemoryTests() : base("orvan-memory-tests")
     {
-        Directory.CreateDirectory(Source);
-        WriteSource(ShellSettings.FileName, ContentSettingsJson);
         WriteSource("Config/hello.txt", "hello, content\n");
         WriteSource("lua/Main.lua", "function MainStart() print('v1') end\n");
         WriteRules(Version1);
-        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
     }
 
-    private string Source => Path.Combine(_root, "content");
-    private string DataRoot => Path.Combine(_root, "device");
-    private string CdnOut => Path.Combine(_root, "out-cdn");
-    private string CdnRoot => Path.Combine(CdnOut, Packer.CdnFolder);
-    private DeviceProfile Profile { get; set; }
-    private string Local(string name) => Path.Combine(Profile.WritableDataPath, name);
-    private string Cdn(string name) => Path.Combine(CdnRoot, "Android", name);
+    protected override string Rules(string version, string[]? zip) => $$"""
+        { "version": "{{version}}", "lua": "lua", "packs": [ { "folder": "Config", "each": true } ] }
+        """;
 
     // ---- Caps on the signed lists ----
     [Theory]
@@ -143,71 +128,6 @@ public sealed class BoundedMemoryTests : IDisposable
     }
 
     // ---- Helpers ----
-    private void WriteSource(string rel, string text)
-    {
-        string path = Path.Combine(Source, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private void WriteRules(string version) => WriteSource("pack.rules.json", $$"""
-        { "version": "{{version}}", "lua": "lua", "packs": [ { "folder": "Config", "each": true } ] }
-        """);
-
-    private void InstallVersion1()
-    {
-        string outDir = Path.Combine(_root, "out-v1");
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = outDir, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
-        PackageFileSystem.ReleaseAll();
-        File.Copy(Path.Combine(outDir, Packer.ApkFile), Profile.PackagePath, overwrite: true);
-        Boot();
-        RunTask(_manager.DeComposeResource());
-        for (int i = 0; i < 3; i++) Frame();
-        Assert.Equal(Version1, File.ReadAllText(Local("version.txt")));
-    }
-
-    private void PackCdn(string version)
-    {
-        WriteRules(version);
-        Packer.Run(new PackOptions { SourceDir = Source, OutDir = CdnOut, SettingsFile = Path.Combine(Source, ShellSettings.FileName), CreateSigningKey = true });
-    }
-
-    private void ResignList(UpdateFileInfoDic list)
-    {
-        byte[] bytes = UpdateUtils.SerializeToBytes(list);
-        File.WriteAllBytes(Cdn("assetlist"), bytes);
-        string key = File.ReadAllText(Path.Combine(_root, "keys", "publisher.pem"));
-        File.WriteAllBytes(Cdn("assetlist.sig"), ContentSignature.Sign(bytes, key));
-    }
-
-    private void StartServer()
-    {
-        Directory.CreateDirectory(CdnRoot);
-        _server = Task.Run(() => DevServer.StartAsync(new DevServerOptions { Port = 0, CdnDir = CdnRoot })).GetAwaiter().GetResult();
-    }
-
-    private void Boot()
-    {
-        StaticState.ResetAll();
-        LogHub.EchoToConsole = false;
-        _logs.Clear();
-        Profile = DeviceProfile.LoadOrCreate(DeviceKind.Android, DataRoot);
-        DeviceInfo.Apply(Profile);
-        DeviceInfo.Reachability = Reachability.ViaLocalArea;
-        Prefs.Open(Profile.PrefsPath);
-        ScrambleKeys.Set(LuaKey, ResKey, StrKey);
-        LogHub.Received += (m, _, k) => _logs.Add((m, k));
-        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
-        new SceneObject("Runner").AddComponent<OOvvActionRunner>();
-        _manager = UpdateManager.Instance;
-    }
-
-    private void RunDownload()
-    {
-        ResourcePath.SetCdnPath(_server!.CdnRoot, "");
-        RunTask(_manager.CompareAssetAndDownload(0));
-    }
-
     // The CDN's URLs stay http while the HTTPS transport carries them.
     private void RunDownloadOverPlainHttp()
     {
@@ -216,33 +136,5 @@ public sealed class BoundedMemoryTests : IDisposable
         ResourcePath.SetCdnPath(_server!.CdnRoot, "");
         HttpMgr.bHtppsProtocol = https;
         RunTask(_manager.CompareAssetAndDownload(0));
-    }
-
-    private void RunTask(System.Collections.IEnumerator routine)
-    {
-        var task = _manager.StartTask(routine);
-        RunFramesUntil(() => !task.IsRunning, "the step finished");
-        Assert.Null(task.Fault);
-    }
-
-    private List<string> Messages(LogKind kind)
-    {
-        LogHub.DeliverPending();
-        return _logs.Where(e => e.Kind == kind).Select(e => e.Message).ToList();
-    }
-
-    public void Dispose()
-    {
-        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        StaticState.ResetAll();
-        PackageFileSystem.ReleaseAll();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
     }
 }
