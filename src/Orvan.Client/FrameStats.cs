@@ -5,46 +5,6 @@ using Orvan.Engine;
 namespace Orvan.Client;
 
 /// <summary>
-/// Frame times in 10 µs bins up to 1 s (longer ones in the last bin, the maximum kept exactly): constant memory
-/// however long the client runs.
-/// </summary>
-internal sealed class FrameHistogram
-{
-    private const double BinMs = 0.01;
-    private readonly long[] _bins = new long[100_000];
-
-    /// <summary>Gets the number of values added.</summary>
-    public long Count { get; private set; }
-    /// <summary>Gets the largest value added in milliseconds, or 0.</summary>
-    public double Max { get; private set; }
-
-    /// <summary>Adds one time in milliseconds.</summary>
-    public void Add(double ms)
-    {
-        _bins[(int)Math.Clamp(ms / BinMs, 0, _bins.Length - 1)]++;
-        Count++;
-        if (ms > Max) Max = ms;
-    }
-
-    /// <summary>Gets the <paramref name="fraction"/> quantile (nearest rank, the bin's upper edge) in milliseconds, or 0 when empty.</summary>
-    public double Quantile(double fraction)
-    {
-        if (Count == 0) return 0;
-        long rank = Math.Max(1, (long)Math.Ceiling(fraction * Count));
-        long seen = 0;
-        for (int i = 0; i < _bins.Length; i++)
-        {
-            seen += _bins[i];
-            if (seen >= rank) return Math.Min((i + 1) * BinMs, Max);
-        }
-        return Max;
-    }
-
-    /// <summary>Gets "p50 A ms, p99 B ms, max C ms".</summary>
-    public string Describe() => string.Create(CultureInfo.InvariantCulture, $"p50 {Quantile(0.5):F2} ms, p99 {Quantile(0.99):F2} ms, max {Max:F2} ms");
-}
-
-/// <summary>
 /// The backend of a run with --stats: passes every call through and times the frames. A frame's work runs from the
 /// end of its input poll to its present (the pacing wait between frames and the window's own present left out);
 /// its interval runs from one poll's end to the next, so it holds everything. It also notes when the first frame
@@ -55,9 +15,9 @@ internal sealed class FrameStatsBackend(IEngineBackend inner) : IEngineBackend
     private long _polledAt;
 
     /// <summary>Gets the work of each frame in milliseconds.</summary>
-    public FrameHistogram Work { get; } = new();
+    public FrameHistogram Work { get; } = new(limitMs: 1000);
     /// <summary>Gets the interval before each frame but the first in milliseconds.</summary>
-    public FrameHistogram Interval { get; } = new();
+    public FrameHistogram Interval { get; } = new(limitMs: 1000);
     /// <summary>Gets the time of the first frame's present since the process started, or null before it.</summary>
     public TimeSpan? FirstFrame { get; private set; }
 
