@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public string? PacksDir { get; init; }
     /// <summary>Gets the screen ui-preview shows (--screen: the template pack's name).</summary>
     public string Screen { get; init; } = UiPreview.DefaultScreen;
+    /// <summary>Gets the page ui-gallery opens on (--gallery-page; default the drawing effects).</summary>
+    public string GalleryPage { get; init; } = UiGallery.EffectsPage;
     /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
@@ -78,6 +80,8 @@ public sealed record LaunchOptions
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
                                         camera and renderers, ui-preview one packed UI screen.
+          --gallery-page NAME           ui-gallery: the page to open on (effects, the default, or one of the
+                                        controls' pages); Page Up and Page Down switch pages in the window.
           --packs DIR                   ui-preview: the packed content to open (the packer's
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
@@ -156,6 +160,14 @@ public sealed record LaunchOptions
                     options = options with { Screen = screen };
                     break;
                 }
+                case "--gallery-page":
+                {
+                    string page = TakeValue(args, ref i, name, inlineValue);
+                    if (!UiGallery.HasPage(page))
+                        throw new LaunchOptionsException(name, $"--gallery-page must be one of {string.Join(", ", UiGallery.Pages.Select(p => p.Name))}, got '{page}'.");
+                    options = options with { GalleryPage = page };
+                    break;
+                }
                 case "--no-dev-server":
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
@@ -208,6 +220,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--no-dev-server", "--no-dev-server and --server both say where the endpoints are; give one.");
         if ((options.PacksDir is not null || options.Screen != UiPreview.DefaultScreen) && options.Scene != UiPreview.Name)
             throw new LaunchOptionsException(options.PacksDir is not null ? "--packs" : "--screen", "--packs and --screen choose what --scene ui-preview shows; use them with it.");
+        if (options.GalleryPage != UiGallery.EffectsPage && options.Scene != UiGallery.Name)
+            throw new LaunchOptionsException("--gallery-page", "--gallery-page chooses what --scene ui-gallery shows; use it with it.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
@@ -215,7 +229,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--scene" or "--packs" or "--screen";
+            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page";
 
     private static string ParseServer(string value)
     {

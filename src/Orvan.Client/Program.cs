@@ -111,6 +111,7 @@ public static class Program
         });
         // Templates from archives may name the UI toolkit's components before any UI exists.
         Orvan.UI.UiToolkit.RegisterComponents();
+        UiGallery.Page = options.GalleryPage;
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
         if (options.Scene == UiPreview.Name && options.PacksDir is { } packs)

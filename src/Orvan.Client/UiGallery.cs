@@ -17,19 +17,60 @@ namespace Orvan.Client;
 /// (200, 560) and one filled halfway at (200, 640). The left column (x −250) holds the drawing
 /// effects: a soft-clipped white block at y 400, a render texture at y 0, two squares tinted per draw through one
 /// shared material at y −400 (and −130 beside it), and 250 right, 400 below the centre a screen capture of the
-/// checker. The window tests sample these places.
+/// checker. The window tests sample these places. That is the first page, "effects"; the other pages show the
+/// toolkit's controls (see <see cref="Pages"/>), picked with --gallery-page and switched with Page Up / Page Down.
 /// </summary>
-public static class UiGallery
+public static partial class UiGallery
 {
     /// <summary>The scene's name for --scene.</summary>
     public const string Name = "ui-gallery";
 
-    /// <summary>Builds the scene (registered with the stage by the executable).</summary>
+    /// <summary>The page the drawing effects are on, shown first.</summary>
+    public const string EffectsPage = "effects";
+
+    /// <summary>The pages in the order Page Down steps through them: a name for --gallery-page and its builder, which gets a UI root with a camera.</summary>
+    public static IReadOnlyList<(string Name, Action<SceneObject> Build)> Pages { get; } =
+    [
+        (EffectsPage, BuildEffects),
+    ];
+
+    /// <summary>Gets or sets the page the next load of the scene shows (a name of <see cref="Pages"/>).</summary>
+    public static string Page { get; set; } = EffectsPage;
+
+    [StaticReset]
+    internal static void ResetForTests() => Page = EffectsPage;
+
+    /// <summary>Gets whether <paramref name="page"/> names a page.</summary>
+    public static bool HasPage(string page) => Pages.Any(p => p.Name == page);
+
+    /// <summary>Builds the scene's current page (registered with the stage by the executable).</summary>
     public static void Build()
     {
         var root = new SceneObject("UI Root");
         root.AddComponent<UiRoot>();
         new SceneObject("Camera", root).AddComponent<UiCamera>();
+        root.AddComponent<GalleryPageKeys>();
+        int at = Math.Max(0, Pages.ToList().FindIndex(p => p.Name == Page));
+        Pages[at].Build(root);
+    }
+
+    // Page Up / Page Down load the scene again on the page before or after this one.
+    private sealed class GalleryPageKeys : Component
+    {
+        protected override void OnFrame()
+        {
+            int step = InputState.KeyPressed(Key.PageDown) ? 1 : InputState.KeyPressed(Key.PageUp) ? -1 : 0;
+            if (step == 0) return;
+            int at = Math.Max(0, Pages.ToList().FindIndex(p => p.Name == Page));
+            Page = Pages[(at + step + Pages.Count) % Pages.Count].Name;
+            LogHub.Info($"UI gallery: page \"{Page}\".");
+            Stage.Load(Name);
+        }
+    }
+
+    // The drawing effects: the page the window tests sample.
+    private static void BuildEffects(SceneObject root)
+    {
 
         var clip = new SceneObject("Clipped", root).AddComponent<UiPanel>();
         clip.Clipping = UiClipping.Clip;

@@ -26,6 +26,7 @@ public sealed class CommandLineTests
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
         { ["--scene=ui-gallery"], new LaunchOptions { Scene = "ui-gallery" } },
+        { ["--scene", "ui-gallery", "--gallery-page", "effects"], new LaunchOptions { Scene = "ui-gallery", GalleryPage = "effects" } },
         { ["--headless", "--stats", "--frames", "5"], new LaunchOptions { Headless = true, Stats = true, Frames = 5 } },
         {
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
@@ -109,6 +110,8 @@ public sealed class CommandLineTests
     [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "../outside" })]
     [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "/abs" })]
     [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
+    [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page", "nope" })]
+    [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
