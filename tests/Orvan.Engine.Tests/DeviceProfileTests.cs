@@ -197,6 +197,40 @@ public sealed class DeviceProfileTests : PlatformTestState
         Assert.False(json.TryGetProperty("packageDataPath", out _));
     }
 
+    [Fact]
+    public void A_complete_file_is_not_rewritten_on_the_next_start()
+    {
+        DeviceProfile.LoadOrCreate(DeviceKind.Android, TempDir);
+        string file = ProfileFile(DeviceKind.Android);
+        // Hand-edited spacing and a comment survive a start that finds every setting good.
+        string edited = "// mine\n" + File.ReadAllText(file).Replace("\n  ", "\n\t");
+        File.WriteAllText(file, edited);
+
+        DeviceProfile.LoadOrCreate(DeviceKind.Android, TempDir);
+
+        Assert.Equal(edited, File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("sdkPlatform", null)]
+    [InlineData("androidApiLevel", "0")]
+    [InlineData("screenWidth", "-1")]
+    [InlineData("language", "\"Klingon\"")]
+    public void A_missing_bad_or_forced_setting_is_written_back(string member, string? value)
+    {
+        DeviceProfile.LoadOrCreate(DeviceKind.Android, TempDir);
+        string file = ProfileFile(DeviceKind.Android);
+        string complete = File.ReadAllText(file);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(complete)!.AsObject();
+        json.Remove(member);
+        if (value is not null) json[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        File.WriteAllText(file, json.ToJsonString());
+
+        DeviceProfile.LoadOrCreate(DeviceKind.Android, TempDir);
+
+        Assert.Equal(complete, File.ReadAllText(file));
+    }
+
     // ---- Kind names ----
 
     [Theory]

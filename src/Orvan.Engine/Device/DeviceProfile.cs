@@ -113,21 +113,22 @@ public sealed class DeviceProfile
 
     /// <summary>
     /// Loads <c>&lt;dataRoot&gt;/&lt;kind&gt;/profile.json</c>, or creates it with defaults; creates the device folders and
-    /// saves the file back (so new settings appear in it). A broken file is logged, kept as <c>profile.json.broken</c>
+    /// saves the file back when a setting is missing, bad or forced (so new settings appear in it). A broken file is logged, kept as <c>profile.json.broken</c>
     /// and replaced by defaults. Throws <see cref="IOException"/> when the folders cannot be created.
     /// </summary>
     public static DeviceProfile LoadOrCreate(DeviceKind kind, string dataRoot)
     {
         var profile = CreateDefault(kind, dataRoot);
         Directory.CreateDirectory(profile.DeviceRoot);
-        profile.ReadFile();
-        profile.Normalize();
+        bool current = profile.ReadFile();
+        current &= !profile.Normalize();
         Directory.CreateDirectory(profile.WritableDataPath);
         Directory.CreateDirectory(Path.GetDirectoryName(profile.LogPath)!);
         Directory.CreateDirectory(profile.AppDataPath);
         if (kind != DeviceKind.Android)
             Directory.CreateDirectory(profile.PackagePath);
-        profile.Save();
+        // Rewritten only when a setting is missing, bad or forced: serialising costs more of the start than the rest.
+        if (!current) profile.Save();
         return profile;
     }
 
@@ -190,10 +191,11 @@ public sealed class DeviceProfile
 
     private static string NewDeviceId() => Guid.NewGuid().ToString("N");
 
-    private void ReadFile()
+    // Returns whether the file holds every setting with a good value, so it needs no rewrite.
+    private bool ReadFile()
     {
         if (!File.Exists(ProfilePath))
-            return;
+            return false;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(ProfilePath), new JsonDocumentOptions
@@ -203,8 +205,10 @@ public sealed class DeviceProfile
             });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the top level is not an object");
+            int read = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
-                ReadMember(member);
+                read |= ReadMember(member);
+            return read == AllSettings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -212,6 +216,7 @@ public sealed class DeviceProfile
             KeepBrokenCopy();
             var fresh = new DeviceProfile(Kind, DeviceRoot);
             CopySettingsFrom(fresh);
+            return false;
         }
     }
 
@@ -240,26 +245,31 @@ public sealed class DeviceProfile
         SdkPlatform = other.SdkPlatform;
     }
 
-    // Unknown members are ignored; a member of the wrong type or range keeps its default with a warning.
-    private void ReadMember(JsonProperty member)
+    // One bit per stored setting, for telling a complete file from one that needs writing back.
+    private const int AllSettings = (1 << 9) - 1;
+
+    // Unknown members are ignored; a member of the wrong type or range keeps its default with a warning. Returns the
+    // setting's bit when its value was taken.
+    private int ReadMember(JsonProperty member)
     {
         var v = member.Value;
         switch (member.Name.ToLowerInvariant())
         {
-            case "screenwidth" when TryReadInt(v, 1, out int w): ScreenWidth = w; return;
-            case "screenheight" when TryReadInt(v, 1, out int h): ScreenHeight = h; return;
-            case "language" when TryReadEnum(v, out LanguageId language): Language = language; return;
-            case "reachability" when TryReadEnum(v, out Reachability reach): Reachability = reach; return;
-            case "freediskbytes" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long free) && free >= 0: FreeDiskBytes = free; return;
-            case "androidapilevel" when TryReadInt(v, 0, out int api): AndroidApiLevel = api; return;
-            case "packagename" when TryReadText(v, out string package): PackageName = package; return;
-            case "deviceid" when TryReadText(v, out string id): DeviceId = id; return;
-            case "sdkplatform" when TryReadText(v, out string sdk): SdkPlatform = sdk; return;
+            case "screenwidth" when TryReadInt(v, 1, out int w): ScreenWidth = w; return 1 << 0;
+            case "screenheight" when TryReadInt(v, 1, out int h): ScreenHeight = h; return 1 << 1;
+            case "language" when TryReadEnum(v, out LanguageId language): Language = language; return 1 << 2;
+            case "reachability" when TryReadEnum(v, out Reachability reach): Reachability = reach; return 1 << 3;
+            case "freediskbytes" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long free) && free >= 0: FreeDiskBytes = free; return 1 << 4;
+            case "androidapilevel" when TryReadInt(v, 0, out int api): AndroidApiLevel = api; return 1 << 5;
+            case "packagename" when TryReadText(v, out string package): PackageName = package; return 1 << 6;
+            case "deviceid" when TryReadText(v, out string id): DeviceId = id; return 1 << 7;
+            case "sdkplatform" when TryReadText(v, out string sdk): SdkPlatform = sdk; return 1 << 8;
             case "screenwidth" or "screenheight" or "language" or "reachability" or "freediskbytes"
                 or "androidapilevel" or "packagename" or "deviceid" or "sdkplatform":
                 LogHub.Warning($"Device: {ProfilePath}: bad value {v.GetRawText()} for '{member.Name}'; using the default");
-                return;
+                return 0;
         }
+        return 0;
     }
 
     private static bool TryReadInt(JsonElement v, int min, out int value)
@@ -288,12 +298,15 @@ public sealed class DeviceProfile
     }
 
     // Values that only make sense on one kind are forced, so an edited file cannot make a desktop report an API level.
-    private void Normalize()
+    // Returns whether a value changed.
+    private bool Normalize()
     {
+        int before = AndroidApiLevel;
         if (Kind != DeviceKind.Android)
             AndroidApiLevel = 0;
         else if (AndroidApiLevel == 0)
             AndroidApiLevel = DefaultAndroidApiLevel;
+        return AndroidApiLevel != before;
     }
 }
 
