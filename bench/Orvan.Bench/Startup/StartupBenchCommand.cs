@@ -6,13 +6,14 @@ using Orvan.DevHost;
 namespace Orvan.Bench.Startup;
 
 /// <summary>
-/// The up-to-date start of the built client: <c>startup [--repeat R] [--client NAME=PATH.dll ...]</c>. Packs the
+/// The up-to-date start of the built client: <c>startup [--repeat R] [--window] [--client NAME=PATH.dll ...]</c>. Packs the
 /// samples and serves them in this process (the server warmed by a few requests first, as a CDN in use is), installs
 /// one device per client, then runs <c>orvan --headless --quit-after-update</c> on it R times per client, the clients
 /// alternated, after one warm-up run each. Times are from just before the process is started: the first frame and
 /// the end of the update as the client's --stats lines give them (when it has the option), and when the lines that
 /// announce them reach this process ("running the device" just before the first frame, "the update run is over"),
-/// which any build prints. Without --client the orvan.dll built beside this program runs.
+/// which any build prints. Without --client the orvan.dll built beside this program runs. With --window the clients
+/// open a hidden window (<c>--hidden</c>; needs a display, for example under <c>xvfb-run -a</c>) instead of running headless.
 /// </summary>
 internal static partial class StartupBenchCommand
 {
@@ -21,6 +22,7 @@ internal static partial class StartupBenchCommand
     public static int Run(string[] args)
     {
         int repeat = 7;
+        bool window = false;
         var clients = new List<(string Name, string Dll)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,15 +30,21 @@ internal static partial class StartupBenchCommand
             switch (args[i])
             {
                 case "--repeat": repeat = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
+                case "--window": window = true; break;
                 case "--client":
                     int eq = value.IndexOf('=');
                     clients.Add(eq > 0 ? (value[..eq], Path.GetFullPath(value[(eq + 1)..])) : (Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(value))) ?? value, Path.GetFullPath(value)));
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; usage: startup [--repeat R] [--client NAME=PATH/orvan.dll ...]");
+                    Console.Error.WriteLine($"unknown option {args[i]}; usage: startup [--repeat R] [--window] [--client NAME=PATH/orvan.dll ...]");
                     return 2;
             }
+        }
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: --window needs a display; run under xvfb-run -a");
+            return 2;
         }
         if (clients.Count == 0) clients.Add(("this build", Path.Combine(AppContext.BaseDirectory, "orvan.dll")));
         string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
@@ -47,7 +55,7 @@ internal static partial class StartupBenchCommand
         }
 
         string root = Path.Combine(Path.GetTempPath(), "orvan-bench-startup", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine($"Up-to-date start benchmark: {Environment.ProcessorCount} cores, .NET {Environment.Version}; {repeat} alternating runs per client after one warm-up.");
+        Console.WriteLine($"Up-to-date start benchmark ({(window ? "hidden window" : "headless")}): {Environment.ProcessorCount} cores, .NET {Environment.Version}; {repeat} alternating runs per client after one warm-up.");
         var sample = SampleServer.Start(samples, Path.Combine(root, "sample"));
         try
         {
@@ -57,14 +65,14 @@ internal static partial class StartupBenchCommand
             foreach (var (name, dll) in clients)
             {
                 string devices = DevicesOf(root, name);
-                RunClient(dll, devices, sample, install: true, stats[name]);
-                RunClient(dll, devices, sample, install: false, stats[name]);
+                RunClient(dll, devices, sample, install: true, stats[name], window);
+                RunClient(dll, devices, sample, install: false, stats[name], window);
             }
             for (int r = 0; r < repeat; r++)
             {
                 foreach (var (name, dll) in clients)
                 {
-                    var run = RunClient(dll, DevicesOf(root, name), sample, install: false, stats[name]);
+                    var run = RunClient(dll, DevicesOf(root, name), sample, install: false, stats[name], window);
                     results[name].Add(run);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  {name,-12} first frame {Ms(run.FirstFrame)}, update over {Ms(run.UpdateOver)}; lines at {run.RunningLine:F0} / {run.UpdateLine:F0} ms, exit {run.Exit:F0} ms"));
@@ -105,9 +113,9 @@ internal static partial class StartupBenchCommand
 
     private static bool HasStats(string dll) => Start(dll, ["--help"]) is var (p, _) && p.StandardOutput.ReadToEnd().Contains("--stats", StringComparison.Ordinal) & p.WaitForExit(30_000);
 
-    private static RunTimes RunClient(string dll, string devices, SampleServer sample, bool install, bool stats)
+    private static RunTimes RunClient(string dll, string devices, SampleServer sample, bool install, bool stats, bool window)
     {
-        List<string> args = ["--headless", "--device", "android", "--data-dir", devices, "--server", sample.HostAndPort, "--quit-after-update"];
+        List<string> args = [window ? "--hidden" : "--headless", "--device", "android", "--data-dir", devices, "--server", sample.HostAndPort, "--quit-after-update"];
         if (install) args.AddRange(["--package", sample.PackagePath]);
         if (stats) args.Add("--stats");
         var (process, started) = Start(dll, args);
