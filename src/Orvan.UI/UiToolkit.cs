@@ -31,6 +31,11 @@ public static class UiToolkit
         ComponentTypes.Register<UiTweenWidth>();
         ComponentTypes.Register<UiTweenHeight>();
         ComponentTypes.Register<UiTweenFill>();
+        ComponentTypes.Register<UiPlayTween>();
+        ComponentTypes.Register<UiTypewriter>();
+        ComponentTypes.Register<UiSpriteAnimation>();
+        ComponentTypes.Register<UiViewport>();
+        ComponentTypes.Register<UiTextList>();
     }
 
     // One face per font asset (packs refuse collections); its fallbacks are the faces of the fonts it names.
