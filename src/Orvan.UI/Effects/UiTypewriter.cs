@@ -106,7 +106,10 @@ public sealed class UiTypewriter : Component
             _nextAt += 1f / Math.Max(1, charsPerSecond) + (c is '.' or '!' or '?' or '…' or '。' or '！' or '？' ? delayOnPeriod : c == '\n' ? delayOnNewLine : 0f);
             changed = true;
         }
-        _fading.RemoveAll(f => _time >= f.At + fadeInTime);
+        // Characters that are opaque now leave the fading list (they are the oldest, at its front).
+        int opaque = 0;
+        while (opaque < _fading.Count && _time >= _fading[opaque].At + fadeInTime) opaque++;
+        _fading.RemoveRange(0, opaque);
         if (changed) Write();
         if (_offset >= _full.Length && _fading.Count == 0) Finished();
     }

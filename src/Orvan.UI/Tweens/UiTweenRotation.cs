@@ -15,6 +15,8 @@ public sealed class UiTweenRotation : UiTweener
     public Vector3 to;
     /// <summary>Whether to turn along the shortest arc (spherical interpolation) rather than by the angles.</summary>
     public bool quaternionLerp;
+    private UiWidget? _widget;
+    private bool _looked;
 
     /// <summary>Gets or sets the local rotation.</summary>
     public Quaternion value { get => Owner.LocalRotation; set => Owner.LocalRotation = value; }
@@ -24,7 +26,12 @@ public sealed class UiTweenRotation : UiTweener
         value = quaternionLerp
             ? Quaternion.Slerp(FromEuler(from), FromEuler(to), factor)
             : FromEuler(from + (to - from) * factor);
-        Owner.Get<UiWidget>()?.MarkChanged();
+        if (!_looked)
+        {
+            _widget = Owner.Get<UiWidget>();
+            _looked = true;
+        }
+        if (_widget is { IsAlive: true } widget) widget.MarkChanged();
     }
 
     // The scene objects' Euler convention: Z first, then X, then Y.

@@ -10,13 +10,29 @@ public sealed class UiTweenWidth : UiTweener
     /// <summary>The width at the end.</summary>
     public int to = 100;
 
+    private UiWidget? _widget;
+    private bool _looked;
+
     /// <summary>Gets or sets the widget's width (0 without a widget).</summary>
     public int value
     {
-        get => Owner.Get<UiWidget>()?.Width ?? 0;
+        get => Widget?.Width ?? 0;
         set
         {
-            if (Owner.Get<UiWidget>() is { } widget) widget.Width = value;
+            if (Widget is { } widget) widget.Width = value;
+        }
+    }
+
+    private UiWidget? Widget
+    {
+        get
+        {
+            if (!_looked || _widget is { IsAlive: false })
+            {
+                _widget = Owner.Get<UiWidget>();
+                _looked = true;
+            }
+            return _widget;
         }
     }
 
@@ -44,13 +60,29 @@ public sealed class UiTweenHeight : UiTweener
     /// <summary>The height at the end.</summary>
     public int to = 100;
 
+    private UiWidget? _widget;
+    private bool _looked;
+
     /// <summary>Gets or sets the widget's height (0 without a widget).</summary>
     public int value
     {
-        get => Owner.Get<UiWidget>()?.Height ?? 0;
+        get => Widget?.Height ?? 0;
         set
         {
-            if (Owner.Get<UiWidget>() is { } widget) widget.Height = value;
+            if (Widget is { } widget) widget.Height = value;
+        }
+    }
+
+    private UiWidget? Widget
+    {
+        get
+        {
+            if (!_looked || _widget is { IsAlive: false })
+            {
+                _widget = Owner.Get<UiWidget>();
+                _looked = true;
+            }
+            return _widget;
         }
     }
 
