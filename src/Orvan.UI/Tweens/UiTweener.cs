@@ -146,25 +146,20 @@ public abstract class UiTweener : Component
         }
         if (time < _startTime) return;
         float step = Math.Min(delta, time - _startTime);
-        float f = duration > 0 ? _factor + step / duration * (_reverse ? -1f : 1f) : _reverse ? -1f : 2f;
-        switch (style)
+        // Without a duration the tween jumps to the end of its direction.
+        float f = duration > 0 ? _factor + step / duration * (_reverse ? -1f : 1f) : _reverse ? 0f : 1f;
+        if (f > 1f || f < 0f)
         {
-            case UiTweenStyle.Loop:
-                if (f > 1f || f < 0f) f -= MathF.Floor(f);
-                break;
-            case UiTweenStyle.PingPong:
-                if (f > 1f)
-                {
-                    f = 1f - (f - MathF.Floor(f));
-                    _reverse = !_reverse;
-                }
-                else if (f < 0f)
-                {
-                    f = -f;
-                    f -= MathF.Floor(f);
-                    _reverse = !_reverse;
-                }
-                break;
+            float turns = MathF.Floor(f);
+            float part = f - turns;
+            if (style == UiTweenStyle.Loop) f = part;
+            else if (style == UiTweenStyle.PingPong)
+            {
+                // Each end passed turns it round; a step longer than a pass may pass both.
+                bool odd = MathF.Abs(turns) % 2f == 1f;
+                f = odd ? 1f - part : part;
+                if (odd) _reverse = !_reverse;
+            }
         }
         if (style == UiTweenStyle.Once && (_reverse ? f <= 0f : f >= 1f))
         {

@@ -43,6 +43,23 @@ public sealed class TweenTimingTests
         Assert.Equal((x, stillEnabled), (tween.value.X, tween.Enabled));
     }
 
+    [Theory]
+    [InlineData(UiTweenStyle.PingPong, 0.1f, 1, 75f, -1)]
+    [InlineData(UiTweenStyle.PingPong, 0.1f, 2, 50f, 1)]
+    [InlineData(UiTweenStyle.PingPong, 0.05f, 1, 50f, 1)]
+    [InlineData(UiTweenStyle.Loop, 0.1f, 2, 50f, 1)]
+    public void A_step_longer_than_a_pass_turns_at_every_end_it_passes(UiTweenStyle style, float duration, int frames, float x, int direction)
+    {
+        using var bed = new TweenBed();
+        var tween = Move(bed, style);
+        tween.duration = duration;
+
+        // A 1/8 s frame is 1.25 passes of 0.1 s, 2.5 passes of 0.05 s.
+        bed.Run(frames * 0.125);
+
+        Assert.Equal((x, direction), (MathF.Round(tween.value.X), tween.direction));
+    }
+
     [Fact]
     public void A_delay_holds_the_start_value_then_moves_and_applies_again_after_a_disable()
     {
