@@ -117,6 +117,8 @@ public abstract class UiTweener : Component
         tween._factor = 0f;
         tween._reverse = false;
         tween._plays++;
+        // A restart, like an enable, first moves on the next frame, wherever in this frame it was asked for.
+        tween._enabledFrame = Clock.FrameCount;
         tween.duration = duration;
         tween.delay = delay;
         tween.Enabled = true;

@@ -183,6 +183,29 @@ public sealed class TweenTimingTests
     }
 
     [Fact]
+    public void A_tween_restarted_by_a_click_starts_moving_on_the_next_frame()
+    {
+        using var bed = new TweenBed();
+        var button = new SceneObject("Button", bed.Panel);
+        button.AddComponent<BoxCollider2D>().Size = new Vector2(100, 100);
+        var mover = new SceneObject("Mover", bed.Panel);
+        UiEventListener.Get(button).onClick = _ => UiTweenPosition.Begin(mover, 1f, new Vector3(100, 0, 0));
+        var tween = UiTweenPosition.Begin(mover, 1f, new Vector3(100, 0, 0));
+        bed.Run(0.5);
+
+        // Pointer dispatch runs before the tweens' pass in the same frame.
+        bed.Backend.NextInput.MousePosition = UiScreen.ToScreen(button.Position);
+        bed.Backend.NextInput.MouseButtons[0] = true;
+        bed.Run(0.125);
+        bed.Backend.NextInput.MouseButtons[0] = false;
+        // The press frame still moved it to 62.5; the click on release starts it again from there.
+        bed.Run(0.125);
+        Assert.Equal((62.5f, 62.5f), (tween.value.X, tween.from.X));
+        bed.Run(0.125);
+        Assert.Equal(62.5f + 37.5f / 8, tween.value.X);
+    }
+
+    [Fact]
     public void A_typed_begin_without_duration_applies_the_end_at_once_and_stops()
     {
         using var bed = new TweenBed();
