@@ -22,6 +22,20 @@ public static class UiToolkit
         ComponentTypes.Register<UiLabel>();
         ComponentTypes.Register<UiEventListener>();
         ComponentTypes.Register<BoxCollider2D>();
+        // Tweens and effects.
+        ComponentTypes.Register<UiTweenAlpha>();
+        ComponentTypes.Register<UiTweenColor>();
+        ComponentTypes.Register<UiTweenPosition>();
+        ComponentTypes.Register<UiTweenRotation>();
+        ComponentTypes.Register<UiTweenScale>();
+        ComponentTypes.Register<UiTweenWidth>();
+        ComponentTypes.Register<UiTweenHeight>();
+        ComponentTypes.Register<UiTweenFill>();
+        ComponentTypes.Register<UiPlayTween>();
+        ComponentTypes.Register<UiTypewriter>();
+        ComponentTypes.Register<UiSpriteAnimation>();
+        ComponentTypes.Register<UiViewport>();
+        ComponentTypes.Register<UiTextList>();
     }
 
     // One face per font asset (packs refuse collections); its fallbacks are the faces of the fonts it names.

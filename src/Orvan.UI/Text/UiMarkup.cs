@@ -77,6 +77,9 @@ public static class UiMarkup
         if (plain.Length > runStart) runs.Add(new UiTextRun(runStart, plain.Length - runStart, runColor, runStyle));
     }
 
+    /// <summary>Gets the length of the markup tag that starts at <paramref name="at"/>, or 0 when none does.</summary>
+    internal static int TagLengthAt(string text, int at) => at < text.Length && text[at] == '[' && TryTag(text, at, out int length, out _) ? length : 0;
+
     private enum TagKind { Push, Pop, Style }
 
     private readonly record struct Tag(TagKind Kind, ColorF Color = default, UiTextStyle Style = UiTextStyle.None, bool On = false);
