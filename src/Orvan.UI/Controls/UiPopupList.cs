@@ -107,6 +107,9 @@ public sealed partial class UiPopupList : Component, IUiClickHandler
     private bool Inside(SceneObject? target) =>
         target is not null && (target == Owner || target.IsUnder(Owner) || (_menu is { } m && (target == m || target.IsUnder(m))));
 
+    [StaticReset]
+    internal static void ResetForTests() => current = null;
+
     private void Pick(int index)
     {
         if ((uint)index >= (uint)items.Count) return;
