@@ -39,6 +39,13 @@ public sealed class UiSlider : UiProgressBar, IUiPressHandler, IUiDragHandler
         HookThumb();
     }
 
+    // The thumb is often set after the slider was added.
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        HookThumb();
+    }
+
     // The thumb has a collider of its own, so its presses reach it rather than the slider.
     private void HookThumb()
     {
