@@ -40,8 +40,11 @@ public class UiProgressBar : Component, ITemplateLoaded
     /// <summary>The bar whose change list is running, or null.</summary>
     public static UiProgressBar? current;
 
-    // The foreground's full rectangle in its parent's units (x0, y0, x1, y1), taken before a sized foreground first shrinks.
-    private Vector4 _full;
+    // The foreground's full rectangle in its parent's units (x0, y0, x1, y1), taken before a sized foreground first
+    // shrinks, and stored with it: a template holds the foreground at its shrunk size.
+    [Setting] private Vector4 _full;
+    [Setting] private bool _fullKnown;
+    // The foreground _full belongs to (null: take it again on first use).
     private UiWidget? _fullOf;
 
     // ---- Value ----
@@ -131,6 +134,7 @@ public class UiProgressBar : Component, ITemplateLoaded
             var pos = fg.Owner.LocalPosition;
             var s = fg.Owner.LocalScale;
             _full = new Vector4(pos.X + x0 * s.X, pos.Y + y0 * s.Y, pos.X + x1 * s.X, pos.Y + y1 * s.Y);
+            _fullKnown = true;
             _fullOf = fg;
         }
         return _full;
@@ -168,7 +172,7 @@ public class UiProgressBar : Component, ITemplateLoaded
         fg.Owner.LocalPosition = pos;
     }
 
-    void ITemplateLoaded.OnTemplateLoaded(TemplateLoadContext context) => _fullOf = null;
+    void ITemplateLoaded.OnTemplateLoaded(TemplateLoadContext context) => _fullOf = _fullKnown ? foregroundWidget : null;
 
     protected override void OnFirstFrame() => ForceUpdate();
 

@@ -60,6 +60,9 @@ public sealed class ControlTemplateTests
         Assert.Equal((new Vector3(1.3f, 1.2f, 1f), copy), (s.hover, s.tweenTarget));
         var t = copy.FindChild("Toggle")!.Get<UiToggle>()!;
         Assert.Equal((3, true, true, copy.FindChild("Toggle/Mark")!.Get<UiWidget>()), (t.group, t.optionCanBeNone, t.value, t.activeSprite));
+        // A sized foreground is stored shrunk; the copy still fills from the full width.
+        EngineLoop.RunFrame();
+        Assert.Equal(75, copy.FindChild("Slider/Fill")!.Get<UiWidget>()!.Width);
         var sl = copy.FindChild("Slider")!.Get<UiSlider>()!;
         Assert.Equal((5, UiBarDirection.RightToLeft, 0.2f, 0.75f, copy.FindChild("Slider/Fill")!.Get<UiWidget>()),
             (sl.numberOfSteps, sl.fillDirection, sl.keyStep, sl.value, sl.foregroundWidget));
