@@ -8,7 +8,8 @@ namespace Orvan.Bench.Ui;
 /// <summary>
 /// A paste into a text input, headless: the insertion (validation, the cut at the character limit) and the label's
 /// layout of the result, for pastes of 10,000 and 100,000 characters of mixed CJK and Latin text, with no limit and
-/// with a limit of 1,000. Linear work shows as the 100,000 case costing ten times the 10,000 one.
+/// with a limit of 1,000, into a label that clamps or shrinks. Linear work shows as the 100,000 case costing ten times
+/// the 10,000 one.
 /// </summary>
 [MemoryDiagnoser]
 public class InputPasteBenchmarks
@@ -18,6 +19,10 @@ public class InputPasteBenchmarks
 
     [Params(0, 1_000)]
     public int Limit;
+
+    /// <summary>The label's overflow: dropping the lines that do not fit, or shrinking the font until all fit.</summary>
+    [Params(UiOverflow.ClampContent, UiOverflow.ShrinkContent)]
+    public UiOverflow Overflow;
 
     private UiInput? _input;
     private string _paste = "";
@@ -40,7 +45,7 @@ public class InputPasteBenchmarks
         label.Width = 580;
         label.Height = 40;
         label.FontSize = 24;
-        label.Overflow = UiOverflow.ClampContent;
+        label.Overflow = Overflow;
         _input.label = label;
         _input.characterLimit = Limit;
         _input.isSelected = true;

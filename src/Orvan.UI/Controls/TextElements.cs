@@ -47,18 +47,18 @@ internal static class TextElements
         }
     }
 
-    /// <summary>Counts the clusters of <paramref name="text"/>[0..<paramref name="end"/>).</summary>
-    public static int Count(string text, int end)
+    /// <summary>Counts the clusters of <paramref name="text"/>[<paramref name="start"/>..<paramref name="end"/>) (start on a boundary).</summary>
+    public static int Count(string text, int start, int end)
     {
         int n = 0;
-        for (int at = 0; at < end; at = Next(text, at)) n++;
+        for (int at = start; at < end; at = Next(text, at)) n++;
         return n;
     }
 
-    /// <summary>Gets the index where cluster number <paramref name="count"/> starts (the length when there are fewer).</summary>
-    public static int IndexOfCluster(string text, int count)
+    /// <summary>Gets the index where cluster number <paramref name="count"/> after <paramref name="start"/> starts (the length when there are fewer).</summary>
+    public static int IndexOfCluster(string text, int start, int count)
     {
-        int at = 0;
+        int at = start;
         for (int i = 0; i < count && at < text.Length; i++) at = Next(text, at);
         return at;
     }

@@ -5,6 +5,15 @@ namespace Orvan.UI;
 
 public sealed partial class UiInput
 {
+    /// <summary>
+    /// The most UTF-16 units of the value the label is given: a longer value shows the part around the caret, so a
+    /// long text without a limit costs each edit a layout of this much, whatever the label's overflow.
+    /// </summary>
+    public const int MaxShownLength = 4096;
+
+    // The part of the value the label shows, [start, end).
+    private int _windowStart, _windowEnd;
+
     // Caret blink: on for the first half of each period after the last edit or move.
     private const float BlinkPeriod = 1f;
     private float _blinkStart;
@@ -26,9 +35,11 @@ public sealed partial class UiInput
         if (label is not { IsAlive: true } l) return;
         // Typed brackets are text, not markup.
         l.SupportEncoding = false;
+        PlaceWindow();
         string shown = _value.Length == 0 && !isSelected ? defaultText
-            : inputType == UiInputType.Password ? new string('*', TextElements.Count(_value, _value.Length))
-            : _value;
+            : inputType == UiInputType.Password ? new string('*', TextElements.Count(_value, _windowStart, _windowEnd))
+            : _windowStart == 0 && _windowEnd == _value.Length ? _value
+            : _value[_windowStart.._windowEnd];
         if (shown != _shown || l.Text != shown)
         {
             _shown = shown;
@@ -37,13 +48,32 @@ public sealed partial class UiInput
         RefreshSelection();
     }
 
+    // Keeps the shown part around the caret: all of a value up to the most shown, else a window that moves only when
+    // the caret leaves it, recentred on the caret.
+    private void PlaceWindow()
+    {
+        if (_value.Length <= MaxShownLength)
+        {
+            (_windowStart, _windowEnd) = (0, _value.Length);
+            return;
+        }
+        if (_windowEnd <= _value.Length && _windowEnd - _windowStart > MaxShownLength / 2 && _caret >= _windowStart && _caret <= _windowEnd) return;
+        int start = TextElements.Floor(_value, Math.Clamp(_caret - MaxShownLength / 2, 0, _value.Length - MaxShownLength));
+        _windowStart = start;
+        _windowEnd = TextElements.Floor(_value, start + MaxShownLength);
+    }
+
     // Where value index `index` is in the label's text.
-    private int ShownIndex(int index) => inputType == UiInputType.Password ? TextElements.Count(_value, index) : index;
+    private int ShownIndex(int index)
+    {
+        index = Math.Clamp(index, _windowStart, _windowEnd);
+        return inputType == UiInputType.Password ? TextElements.Count(_value, _windowStart, index) : index - _windowStart;
+    }
 
     // The value index of label character `shown` (a caret position in the label's text).
     private int ValueIndex(int shown) => inputType == UiInputType.Password
-        ? TextElements.IndexOfCluster(_value, shown)
-        : TextElements.Floor(_value, Math.Clamp(shown, 0, _value.Length));
+        ? TextElements.IndexOfCluster(_value, _windowStart, shown)
+        : TextElements.Floor(_value, Math.Clamp(_windowStart + shown, 0, _value.Length));
 
     private void RefreshSelection()
     {
@@ -168,7 +198,7 @@ public sealed partial class UiInput
         var r = l.GetCharacterRect(i);
         bool after = local.X >= r.Center.X;
         if (inputType == UiInputType.Password) return ValueIndex(after ? i + 1 : i);
-        int start = TextElements.Floor(_value, i);
+        int start = ValueIndex(i);
         return after ? TextElements.Next(_value, start) : start;
     }
 }

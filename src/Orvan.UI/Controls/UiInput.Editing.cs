@@ -40,7 +40,7 @@ public sealed partial class UiInput
     {
         _anchor = 0;
         _caret = _value.Length;
-        RefreshSelection();
+        CaretMoved();
     }
 
     /// <summary>Selects [<paramref name="start"/>, <paramref name="end"/>) (moved to character boundaries), the caret at the end.</summary>
@@ -48,7 +48,7 @@ public sealed partial class UiInput
     {
         _anchor = TextElements.Floor(_value, Math.Clamp(start, 0, _value.Length));
         _caret = TextElements.Floor(_value, Math.Clamp(end, 0, _value.Length));
-        RefreshSelection();
+        CaretMoved();
     }
 
     /// <summary>Deletes the selection, or the character before the caret (Backspace).</summary>
@@ -90,7 +90,14 @@ public sealed partial class UiInput
         _caret = Math.Clamp(to, 0, _value.Length);
         if (!extend) _anchor = _caret;
         _blinkStart = Clock.UnscaledTime;
-        RefreshSelection();
+        CaretMoved();
+    }
+
+    private void CaretMoved()
+    {
+        // Leaving the shown part of a long value moves it.
+        if (_caret < _windowStart || _caret > _windowEnd) Refresh();
+        else RefreshSelection();
     }
 
     // ---- Keys ----

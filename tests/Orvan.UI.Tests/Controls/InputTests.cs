@@ -120,6 +120,29 @@ public sealed class InputTests
         }
     }
 
+    [Fact]
+    public void A_long_value_without_a_limit_shows_the_part_around_the_caret()
+    {
+        using var bed = new UiTestBed();
+        var input = Focused(bed);
+        string digits = string.Concat(Enumerable.Range(0, 20_000).Select(i => (char)('0' + i % 10)));
+        DeviceInfo.Clipboard = "头" + digits + "尾";
+        bed.Press(Key.LeftControl, Key.V);
+        Assert.Equal(20_002, input.value.Length);
+        string shown = input.label!.Text;
+        Assert.True(shown.Length <= UiInput.MaxShownLength && shown.EndsWith("尾"), $"shows {shown.Length} characters ending \"{shown[^3..]}\"");
+        // Editing at the caret edits the value there; Home brings the start into view.
+        bed.Press(Key.Backspace);
+        Assert.EndsWith("9", input.value);
+        Assert.EndsWith("9", input.label.Text);
+        bed.Press(Key.Home);
+        Assert.StartsWith("头0123", input.label.Text);
+        bed.Type("起");
+        Assert.StartsWith("起头0123", input.value);
+        Assert.StartsWith("起头0123", input.label.Text);
+        Assert.Equal(1, input.CaretIndex);
+    }
+
     // Validation, what is typed, what the value becomes.
     public static TheoryData<UiInputValidation, string, string> Validations => new()
     {
