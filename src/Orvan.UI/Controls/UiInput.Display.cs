@@ -144,6 +144,19 @@ public sealed partial class UiInput
         if (_caretWidget is { IsAlive: true } c) c.Alpha = 0f;
     }
 
+    // The caret and highlights exist only while the input has the focus, so a screen captured as a template without
+    // it holds none of them.
+    private void DropDecorations()
+    {
+        if (_caretWidget is { } c) SceneObject.Destroy(c.Owner);
+        _caretWidget = null;
+        for (int i = 0; i < _highlights.Length; i++)
+        {
+            if (_highlights[i] is { } h) SceneObject.Destroy(h.Owner);
+            _highlights[i] = null;
+        }
+    }
+
     /// <summary>Gets where the caret stands in the label's local units: its x, the centre of its line, and its height.</summary>
     public (float X, float Y, float Height) CaretPosition => label is { IsAlive: true } l ? CaretPlace(l) : default;
 

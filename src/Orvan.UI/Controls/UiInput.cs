@@ -120,7 +120,11 @@ public sealed partial class UiInput : Component, IUiPressHandler, IUiDragHandler
         {
             _hadFocus = focused;
             if (focused && _placedFrame != Clock.FrameCount) _caret = _anchor = _value.Length;
-            if (!focused) _anchor = _caret;
+            if (!focused)
+            {
+                _anchor = _caret;
+                DropDecorations();
+            }
             _blinkStart = Clock.UnscaledTime;
             Refresh();
         }
@@ -146,7 +150,7 @@ public sealed partial class UiInput : Component, IUiPressHandler, IUiDragHandler
         Live.Remove(this);
         if (isSelected) UiFocus.Selected = null;
         _hadFocus = false;
-        HideCaret();
+        DropDecorations();
     }
 
     void ITemplateLoaded.OnTemplateLoaded(TemplateLoadContext context)

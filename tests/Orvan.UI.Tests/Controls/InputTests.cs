@@ -239,10 +239,13 @@ public sealed class InputTests
         Assert.Equal(["Ann"], submitted);
         Assert.Null(UiInput.current);
         input.value = "";
-        // A press elsewhere takes the focus away.
+        // A press elsewhere takes the focus away, and the caret with it.
+        Assert.NotNull(input.label.Owner.FindChild("Caret"));
         bed.Click(new Vector2(0, 500));
         Assert.False(input.isSelected);
         Assert.Equal("Your name", input.label.Text);
+        EngineLoop.RunFrame();
+        Assert.Null(input.label.Owner.FindChild("Caret"));
     }
 
     [Fact]
