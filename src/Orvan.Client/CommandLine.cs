@@ -80,8 +80,8 @@ public sealed record LaunchOptions
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
                                         camera and renderers, ui-preview one packed UI screen.
-          --gallery-page NAME           ui-gallery: the page to open on (effects, the default, or one of the
-                                        controls' pages); Page Up and Page Down switch pages in the window.
+          --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
+                                        scroll or tweens; Page Up and Page Down switch pages in the window.
           --packs DIR                   ui-preview: the packed content to open (the packer's
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.

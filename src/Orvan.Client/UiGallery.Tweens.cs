@@ -22,7 +22,7 @@ public static partial class UiGallery
     /// <summary>The magenta square scaling between 0.6 and 1.2.</summary>
     public static readonly Vector2 ScaleAt = new(-250, 260);
     /// <summary>The left end of the orange bar (260 × 40) filling from 30 % to full and back.</summary>
-    public static readonly Vector2 BarAt = new(-130, 260);
+    public static readonly Vector2 FillBarAt = new(-130, 260);
     /// <summary>The square changing from red to blue and back.</summary>
     public static readonly Vector2 ColourAt = new(250, 260);
     /// <summary>The typewriter label (600 × 60).</summary>
@@ -58,8 +58,8 @@ public static partial class UiGallery
         scale.style = UiTweenStyle.PingPong;
         scale.method = UiTweenMethod.EaseInOut;
 
-        Quad("Bar back", panel.Owner, BarAt + new Vector2(130, 0), 264, 44, new ColorF(0.25f, 0.25f, 0.25f));
-        var bar = Sprite("Bar", panel.Owner, BarAt, atlas, "white", 260, 40, new ColorF(1, 0.5f, 0));
+        Quad("Bar back", panel.Owner, FillBarAt + new Vector2(130, 0), 264, 44, new ColorF(0.25f, 0.25f, 0.25f));
+        var bar = Sprite("Bar", panel.Owner, FillBarAt, atlas, "white", 260, 40, new ColorF(1, 0.5f, 0));
         bar.Pivot = Pivot.Left;
         bar.Depth = 1;
         bar.Type = UiSpriteType.Filled;

@@ -32,6 +32,7 @@ public static partial class UiGallery
     public static IReadOnlyList<(string Name, Action<SceneObject> Build)> Pages { get; } =
     [
         (EffectsPage, BuildEffects),
+        (ControlsPage, BuildControls),
         (TweensPage, BuildTweens),
     ];
 

@@ -36,6 +36,14 @@ public static class UiToolkit
         ComponentTypes.Register<UiSpriteAnimation>();
         ComponentTypes.Register<UiViewport>();
         ComponentTypes.Register<UiTextList>();
+        ComponentTypes.Register<UiButtonColor>();
+        ComponentTypes.Register<UiButton>();
+        ComponentTypes.Register<UiButtonScale>();
+        ComponentTypes.Register<UiToggle>();
+        ComponentTypes.Register<UiProgressBar>();
+        ComponentTypes.Register<UiSlider>();
+        ComponentTypes.Register<UiInput>();
+        ComponentTypes.Register<UiPopupList>();
     }
 
     // One face per font asset (packs refuse collections); its fallbacks are the faces of the fonts it names.

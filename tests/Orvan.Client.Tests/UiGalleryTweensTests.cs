@@ -55,7 +55,7 @@ public sealed class UiGalleryTweensTests(UiGalleryTweensRun run) : IClassFixture
         { "moving square, the middle it always covers", G.MoveAt.X, G.MoveAt.Y, "cyan" },
         { "turning square, inside the circle it always covers", G.RotateAt.X + 30, G.RotateAt.Y, "green" },
         { "scaling square, inside its smallest size", G.ScaleAt.X + 25, G.ScaleAt.Y - 25, "magenta" },
-        { "bar, inside its smallest fill", G.BarAt.X + 40, G.BarAt.Y, "orange" },
+        { "bar, inside its smallest fill", G.FillBarAt.X + 40, G.FillBarAt.Y, "orange" },
         { "colour square", G.ColourAt.X, G.ColourAt.Y, "red to blue" },
         { "sprite animation", G.AnimationAt.X, G.AnimationAt.Y, "a frame" },
         { "button, beside its caption", G.ButtonAt.X - 90, G.ButtonAt.Y - 30, "button grey" },
