@@ -72,8 +72,8 @@ public sealed class UiGrid : Component
                 if (cellWidth > 0) pos.X = MathF.Round(pos.X / cellWidth) * cellWidth;
                 if (cellHeight > 0) pos.Y = MathF.Round(pos.Y / cellHeight) * cellHeight;
             }
-            else if (arrangement == UiGridArrangement.Horizontal) pos = new Vector3(cellWidth * x, -cellHeight * y, pos.Z);
-            else pos = new Vector3(cellWidth * y, -cellHeight * x, pos.Z);
+            else if (arrangement == UiGridArrangement.Horizontal) pos = new Vector3(cellWidth * x, 0f - cellHeight * y, pos.Z);
+            else pos = new Vector3(cellWidth * y, 0f - cellHeight * x, pos.Z);
             places[i] = pos;
             maxX = Math.Max(maxX, x);
             maxY = Math.Max(maxY, y);
