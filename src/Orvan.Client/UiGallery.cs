@@ -32,6 +32,7 @@ public static partial class UiGallery
     public static IReadOnlyList<(string Name, Action<SceneObject> Build)> Pages { get; } =
     [
         (EffectsPage, BuildEffects),
+        (ScrollPage, BuildScroll),
     ];
 
     /// <summary>Gets or sets the page the next load of the scene shows (a name of <see cref="Pages"/>).</summary>
