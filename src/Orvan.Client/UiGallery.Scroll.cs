@@ -50,12 +50,17 @@ public static partial class UiGallery
 
     private static UiScrollView ScrollView(SceneObject root, string name, Vector2 at, int width, int height, UiScrollMovement movement, int depth)
     {
+        // Presses in the gaps between items still drag the view: a catcher behind it, its size, forwards them.
+        var catcher = new SceneObject(name + " catcher", root) { LocalPosition = new Vector3(at, 0) };
+        catcher.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
+        var forward = catcher.AddComponent<UiDragScrollView>();
         var panel = new SceneObject(name, root) { LocalPosition = new Vector3(at, 0) }.AddComponent<UiPanel>();
         panel.Depth = depth;
         panel.Clipping = UiClipping.Clip;
         panel.BaseClipRegion = new Vector4(0, 0, width, height);
         var view = panel.Owner.AddComponent<UiScrollView>();
         view.movement = movement;
+        forward.scrollView = view;
         return view;
     }
 

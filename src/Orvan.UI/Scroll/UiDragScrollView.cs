@@ -12,17 +12,13 @@ public sealed class UiDragScrollView : Component, IUiPressHandler, IUiDragHandle
     /// <summary>The scroll view to drive; found above on enabling when unset.</summary>
     public UiScrollView? scrollView;
 
-    private bool _autoFound;
+    private UiScrollView? _found;   // the view looked up above, while scrollView is still that one
     private bool _pressed;
     private UiScrollView? _pressedView;
 
     protected override void OnEnabled()
     {
-        if (scrollView is null or { IsAlive: false } || _autoFound)
-        {
-            scrollView = Owner.GetInParents<UiScrollView>();
-            _autoFound = true;
-        }
+        if (scrollView is null or { IsAlive: false }) scrollView = _found = Owner.GetInParents<UiScrollView>();
     }
 
     protected override void OnDisabled()
@@ -35,8 +31,8 @@ public sealed class UiDragScrollView : Component, IUiPressHandler, IUiDragHandle
 
     void IUiPressHandler.OnPress(bool pressed)
     {
-        // A re-parented item finds its view again on the next press.
-        if (_autoFound && pressed) scrollView = Owner.GetInParents<UiScrollView>();
+        // A re-parented item finds its view again on the next press; a view given by a script stays.
+        if (pressed && ReferenceEquals(scrollView, _found)) scrollView = _found = Owner.GetInParents<UiScrollView>();
         if (scrollView is not { IsAlive: true } view) return;
         _pressed = pressed;
         _pressedView = pressed ? view : null;

@@ -174,6 +174,19 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_forwarder_outside_the_view_drives_the_view_it_was_given()
+    {
+        using var bed = new UiTestBed();
+        var s = new ScrollScene(bed);
+        // A catcher right of the view, not below it: its view is set after it was enabled.
+        var catcher = bed.Widget("Catcher", bed.RootObject, new Vector2(200, 0), 100, 300);
+        catcher.Owner.AddComponent<UiDragScrollView>().scrollView = s.View;
+        s.MouseDrag(new Vector2(200, 0), new Vector2(0, 50), steps: 5, release: false);
+        Assert.Equal(40f, s.Scrolled.Y, 0.01f);
+        Assert.Same(s.View, catcher.Owner.Get<UiDragScrollView>()!.scrollView);
+    }
+
+    [Fact]
     public void A_wheel_turn_the_other_way_cancels_what_is_left_of_the_earlier_one()
     {
         using var bed = new UiTestBed();
