@@ -122,6 +122,8 @@ public sealed partial class UiScrollView
     private void Step(float dt)
     {
         if (panel is not { } p) return;
+        // A bar set since the last frame takes the view's place at once.
+        if (HookBars(true)) UpdateScrollbars(recalculateBounds: false);
         UpdateBarVisibility(dt);
         if (!(dt > 0)) return;
         if (_pressed)

@@ -101,6 +101,7 @@ public sealed partial class UiScrollView : Component, IUiPressHandler, IUiDragHa
     private bool _moving;
     private bool _updatingBars;
     private Action? _barChanged;
+    private UiScrollBar? _hookedHorizontal, _hookedVertical;
 
     /// <summary>Gets the clipping panel on the same object, or null.</summary>
     public UiPanel? panel => _panel is { IsAlive: true } ? _panel : _panel = Owner.Get<UiPanel>();
@@ -278,6 +279,7 @@ public sealed partial class UiScrollView : Component, IUiPressHandler, IUiDragHa
         if (panel is not { } p) return;
         if (recalculateBounds) InvalidateBounds();
         if (horizontalScrollBar is null && verticalScrollBar is null) return;
+        if (IsActiveAndEnabled) HookBars(true);
         var b = bounds;
         if (b.IsEmpty) return;
         var (min, max) = UiMath.ViewArea(p);
@@ -325,15 +327,22 @@ public sealed partial class UiScrollView : Component, IUiPressHandler, IUiDragHa
         UpdateScrollbars(recalculateBounds: false);
     }
 
-    private void HookBars(bool on)
+    // Hooks the bars the fields name now (scripts set them after adding the view) and unhooks replaced ones.
+    // Returns whether a bar was hooked or unhooked.
+    private bool HookBars(bool on)
     {
         _barChanged ??= BarChanged;
-        foreach (var bar in new[] { horizontalScrollBar, verticalScrollBar })
-        {
-            if (bar is null) continue;
-            if (on) UiEventDelegates.Add(bar.onChange, _barChanged);
-            else UiEventDelegates.Remove(bar.onChange, _barChanged);
-        }
+        bool h = Hook(ref _hookedHorizontal, on ? horizontalScrollBar : null);
+        return Hook(ref _hookedVertical, on ? verticalScrollBar : null) | h;
+    }
+
+    private bool Hook(ref UiScrollBar? hooked, UiScrollBar? bar)
+    {
+        if (ReferenceEquals(hooked, bar)) return false;
+        if (hooked is not null) UiEventDelegates.Remove(hooked.onChange, _barChanged!);
+        hooked = bar;
+        if (bar is not null) UiEventDelegates.Add(bar.onChange, _barChanged!);
+        return true;
     }
 
     // Fades the bars in and out as showScrollBars asks.

@@ -126,9 +126,7 @@ public sealed class ScrollPartsTests
         thumb.Width = 20;
         bar.foregroundWidget = thumb;
         s.View.verticalScrollBar = bar;
-        s.View.Enabled = false;
-        s.View.Enabled = true;
-        s.View.UpdateScrollbars(recalculateBounds: true);
+        EngineLoop.RunFrame();
         return (s, bar);
     }
 

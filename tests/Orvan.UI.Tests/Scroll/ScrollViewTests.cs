@@ -38,6 +38,20 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_finger_drags_the_list_as_the_mouse_does_once_past_its_larger_threshold()
+    {
+        using var bed = new UiTestBed();
+        var s = new ScrollScene(bed);
+        for (int i = 0; i <= 10; i++) bed.Fingers((1, bed.Screen(new Vector2(0, i * 20))));
+        // Past 40 pixels on the third step of 20: that step starts the drag and is swallowed, the last 7 move the list.
+        Assert.Equal(140f, s.Scrolled.Y, 0.01f);
+        bed.Fingers();
+        s.RunUntilRest();
+        Assert.True(s.Scrolled.Y > 140f);
+        Assert.Equal(Vector2.Zero, s.OutOfBounds);
+    }
+
+    [Fact]
     public void A_fling_coasts_on_after_the_release_and_stops_no_further_than_the_last_item()
     {
         using var bed = new UiTestBed();
