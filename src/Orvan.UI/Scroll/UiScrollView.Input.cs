@@ -10,24 +10,34 @@ public sealed partial class UiScrollView
     // Strength of the decay of the accumulated wheel amount.
     private const float WheelDecay = 20f;
 
-    /// <summary>A pointer went down on the content (true) or was released (false).</summary>
+    /// <summary>
+    /// A pointer went down on the content (true) or was released (false). With several pointers down the drag ends
+    /// when the last one is released.
+    /// </summary>
     public void Press(bool pressed)
     {
         if (panel is null) return;
         if (pressed)
         {
+            if (_pressed)
+            {
+                _pointers++;
+                return;
+            }
             InvalidateBounds();
             _ignorePress = !IsActiveAndEnabled || !shouldMove;
             if (_ignorePress) return;
             _pressed = true;
+            _pointers = 1;
             _dragStarted = false;
             _momentum = Vector3.Zero;
             _scroll = 0f;
             DisableSpring();
             return;
         }
-        if (!_pressed) return;
+        if (!_pressed || --_pointers > 0) return;
         _pressed = false;
+        _pointers = 0;
         bool dragged = _dragStarted;
         _dragStarted = false;
         isDragging = false;
@@ -110,6 +120,7 @@ public sealed partial class UiScrollView
     {
         HookBars(false);
         _pressed = false;
+        _pointers = 0;
         _dragStarted = false;
         isDragging = false;
     }

@@ -96,6 +96,7 @@ public sealed partial class UiScrollView : Component, IUiPressHandler, IUiDragHa
     private Vector3 _momentum;
     private float _scroll;
     private bool _pressed;
+    private int _pointers;          // pointers down on the content while pressed
     private bool _ignorePress;
     private bool _dragStarted;
     private bool _moving;

@@ -43,11 +43,7 @@ public sealed class UiSpringPosition : Component
         return sp;
     }
 
-    protected override void OnEnabled()
-    {
-        _threshold = 0f;
-        if (updateScrollView) _scrollView = Owner.GetInParents<UiScrollView>();
-    }
+    protected override void OnEnabled() => _threshold = 0f;
 
     protected override void OnFrame()
     {
@@ -60,7 +56,8 @@ public sealed class UiSpringPosition : Component
         if (arrived) after = target;
         if (worldSpace) Owner.Position = after;
         else Owner.LocalPosition = after;
-        if (_scrollView is { IsAlive: true } sv) sv.UpdateScrollbars(recalculateBounds: false);
+        if (updateScrollView && _scrollView is not { IsAlive: true }) _scrollView = Owner.GetInParents<UiScrollView>();
+        if (updateScrollView && _scrollView is { } sv) sv.UpdateScrollbars(recalculateBounds: false);
         if (!arrived) return;
         Enabled = false;
         var previous = current;

@@ -103,6 +103,20 @@ public sealed class LayoutContainerTests
         Assert.False(grid.repositionNow);
     }
 
+    [Fact]
+    public void A_smooth_grid_glides_its_children_to_their_cells()
+    {
+        using var bed = new UiTestBed();
+        var (parent, children) = Children(bed, ("a", 5, 5), ("b", 5, 5));
+        var grid = parent.AddComponent<UiGrid>();
+        (grid.cellWidth, grid.animateSmoothly) = (100, true);
+        EngineLoop.RunFrame();
+        EngineLoop.RunFrame();
+        Assert.InRange(children[1].LocalPosition.X, 1f, 99f);
+        for (int i = 0; i < 120; i++) EngineLoop.RunFrame();
+        Assert.Equal("a(0,0) b(100,0)", Places(children));
+    }
+
     // ---- Table ----
     public static TheoryData<string, int, UiTableDirection, Vector2, Pivot, Pivot, string> Tables => new()
     {

@@ -52,6 +52,21 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void With_two_fingers_down_the_drag_ends_when_the_last_is_lifted()
+    {
+        using var bed = new UiTestBed();
+        var s = new ScrollScene(bed);
+        var a = bed.Screen(new Vector2(0, 0));
+        var b = bed.Screen(new Vector2(50, 100));
+        for (int i = 0; i <= 4; i++) bed.Fingers((1, a + new Vector2(0, -i * 20)), (2, b));
+        Assert.True(s.View.isDragging);
+        bed.Fingers((2, b));
+        Assert.True(s.View.isDragging);
+        bed.Fingers();
+        Assert.False(s.View.isDragging);
+    }
+
+    [Fact]
     public void A_fling_coasts_on_after_the_release_and_stops_no_further_than_the_last_item()
     {
         using var bed = new UiTestBed();
