@@ -257,7 +257,8 @@ public sealed partial class UiScrollView : Component, IUiPressHandler, IUiDragHa
             move.X = centre.X - Lerp(b.Min.X + half.X, b.Max.X - half.X, fx);
         if (y is { } fy && canMoveVertically)
             move.Y = centre.Y - Lerp(b.Max.Y - half.Y, b.Min.Y + half.Y, fy);
-        MoveRelative(ToParent(move));
+        // A jump, not a movement: it raises no stopped notification.
+        MovePanel(Owner, p, ToParent(move));
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

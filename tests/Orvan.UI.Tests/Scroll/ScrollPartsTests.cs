@@ -195,6 +195,8 @@ public sealed class ScrollPartsTests
     {
         using var bed = new UiTestBed();
         var (s, bar) = WithBar(bed);
+        int stopped = 0;
+        s.View.onStoppedMoving = () => stopped++;
         s.View.SetDragAmount(0, 0.6f, updateScrollbars: false);
         var placed = s.Panel.Owner.LocalPosition;
         Assert.Equal(420f, s.Scrolled.Y, 0.01f);
@@ -203,6 +205,10 @@ public sealed class ScrollPartsTests
         s.View.SetDragAmount(0, 0.6f, updateScrollbars: true);
         Assert.Equal(placed, s.Panel.Owner.LocalPosition);
         Assert.Equal(0.6f, bar.value, 0.001f);
+        // A jump is no movement that comes to rest.
+        s.RunUntilRest();
+        Assert.Equal(0, stopped);
+        Assert.Equal(placed, s.Panel.Owner.LocalPosition);
 
         // Reset goes back to the content pivot (top left) the same way.
         s.View.ResetPosition();
