@@ -23,8 +23,7 @@ public class UiScrollBenchmarks
         var pointer = new ScriptedPointerBackend(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 })) { Script = ScrollScreen.Pointer };
         EngineLoop.Initialize(pointer, new EngineOptions { GlyphRasterizer = new RaylibGlyphRasterizer() });
         UiToolkit.RegisterComponents();
-        var atlas = new AtlasAsset("atlas", null, new TextureAsset("atlas_tex", []), [new AtlasSprite("btn", 0, 0, 64, 32, BorderLeft: 8, BorderTop: 8, BorderRight: 8, BorderBottom: 8)]);
-        ScrollScreen.Build(atlas);
+        ScrollScreen.Build(UiScrollBenchCommand.Atlas());
         for (int i = 0; i < 60; i++) EngineLoop.RunFrame();
     }
 

@@ -170,7 +170,7 @@ internal static class UiScrollBenchCommand
     }
 
     // A real PNG (decoded and uploaded like a packed atlas): a 64 x 32 button with a lighter border.
-    private static AtlasAsset Atlas()
+    internal static AtlasAsset Atlas()
     {
         var image = RL.GenImageColor(64, 32, new Color(60, 90, 200, 255));
         RL.ImageDrawRectangleLines(ref image, new Rectangle(0, 0, 64, 32), 4, new Color(230, 230, 255, 255));

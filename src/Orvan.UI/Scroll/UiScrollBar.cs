@@ -92,9 +92,15 @@ public sealed class UiScrollBar : Component, IUiPressHandler, IUiDragHandler
     private (float Start, float Length, float Cross) TrackSpan()
     {
         if (Track is not { } bg) return (0, 0, 0);
-        var c = bg.WorldCorners;
-        var a = Owner.InverseTransformPoint(c[0]);
-        var b = Owner.InverseTransformPoint(c[2]);
+        // Two corners, taken without the corner arrays: the bar updates on every frame the content moves.
+        var (x0, y0, x1, y1) = bg.LocalRect;
+        var a = new Vector3(x0, y0, 0);
+        var b = new Vector3(x1, y1, 0);
+        if (!ReferenceEquals(bg.Owner, Owner))
+        {
+            a = Owner.InverseTransformPoint(bg.Owner.TransformPoint(a));
+            b = Owner.InverseTransformPoint(bg.Owner.TransformPoint(b));
+        }
         return Horizontal
             ? (Math.Min(a.X, b.X), MathF.Abs(b.X - a.X), (a.Y + b.Y) * 0.5f)
             : (Math.Min(a.Y, b.Y), MathF.Abs(b.Y - a.Y), (a.X + b.X) * 0.5f);
