@@ -88,7 +88,7 @@ public static partial class UiGallery
         track.Depth = 0;
         var bar = track.Owner.AddComponent<UiScrollBar>();
         bar.backgroundWidget = track;
-        bar.fillDirection = UiBarDirection.TopToBottom;
+        bar.fillDirection = UiScrollBarDirection.TopToBottom;
         bar.minThumbSize = ListBarMinThumb;
         var thumb = new SceneObject("Thumb", track.Owner).AddComponent<UiTexture>();
         (thumb.Width, thumb.Height, thumb.Color, thumb.Depth) = (ListBarWidth, ListBarMinThumb, ThumbColor, 1);

@@ -57,7 +57,7 @@ internal sealed class ScrollScreen
         var bar = track.AddComponent<UiScrollBar>();
         var thumb = new SceneObject("Thumb", track).AddComponent<UiSprite>();
         (thumb.Atlas, thumb.SpriteName, thumb.Width, thumb.Height, thumb.Depth) = (atlas, "btn", 20, 30, 1);
-        (bar.backgroundWidget, bar.foregroundWidget, bar.fillDirection, bar.minThumbSize) = (bg, thumb, UiBarDirection.TopToBottom, 30);
+        (bar.backgroundWidget, bar.foregroundWidget, bar.fillDirection, bar.minThumbSize) = (bg, thumb, UiScrollBarDirection.TopToBottom, 30);
         view.verticalScrollBar = bar;
         return new ScrollScreen { Root = root, View = view };
     }

@@ -3,8 +3,8 @@ using Orvan.Engine;
 
 namespace Orvan.UI;
 
-/// <summary>Which way a bar's value grows.</summary>
-public enum UiBarDirection
+/// <summary>Which way a scroll bar's value grows.</summary>
+public enum UiScrollBarDirection
 {
     /// <summary>0 at the left.</summary>
     LeftToRight,
@@ -36,7 +36,7 @@ public sealed class UiScrollBar : Component, IUiPressHandler, IUiDragHandler
     /// <summary>The track; its rectangle is the range the thumb moves in (its own object's widget when unset).</summary>
     public UiWidget? backgroundWidget;
     /// <summary>Which way the value grows.</summary>
-    public UiBarDirection fillDirection = UiBarDirection.LeftToRight;
+    public UiScrollBarDirection fillDirection = UiScrollBarDirection.LeftToRight;
     /// <summary>The shortest thumb, in the bar's local units.</summary>
     public float minThumbSize = 12f;
     /// <summary>Run when the value changes.</summary>
@@ -84,8 +84,8 @@ public sealed class UiScrollBar : Component, IUiPressHandler, IUiDragHandler
         }
     }
 
-    private bool Horizontal => fillDirection is UiBarDirection.LeftToRight or UiBarDirection.RightToLeft;
-    private bool Inverted => fillDirection is UiBarDirection.RightToLeft or UiBarDirection.TopToBottom;
+    private bool Horizontal => fillDirection is UiScrollBarDirection.LeftToRight or UiScrollBarDirection.RightToLeft;
+    private bool Inverted => fillDirection is UiScrollBarDirection.RightToLeft or UiScrollBarDirection.TopToBottom;
     private UiWidget? Track => backgroundWidget is { IsAlive: true } bg ? bg : Owner.Get<UiWidget>();
 
     // The track along the bar's axis in the bar's local units: start, length; and the cross-axis centre.

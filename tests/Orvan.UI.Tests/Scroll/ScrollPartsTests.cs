@@ -120,7 +120,7 @@ public sealed class ScrollPartsTests
         var track = bed.Widget("Track", bed.RootObject, new Vector2(120, 0), 20, 300);
         var bar = track.Owner.AddComponent<UiScrollBar>();
         bar.backgroundWidget = track;
-        bar.fillDirection = UiBarDirection.TopToBottom;
+        bar.fillDirection = UiScrollBarDirection.TopToBottom;
         bar.minThumbSize = 0;
         var thumb = new SceneObject("Thumb", track.Owner).AddComponent<UiWidget>();
         thumb.Width = 20;

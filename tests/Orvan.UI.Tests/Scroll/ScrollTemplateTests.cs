@@ -18,7 +18,7 @@ public sealed class ScrollTemplateTests
         var track = bed.Widget("Track", screen, new Vector2(120, 0), 20, 300);
         var bar = track.Owner.AddComponent<UiScrollBar>();
         var thumb = bed.Widget("Thumb", track.Owner, Vector2.Zero, 20, 40);
-        (bar.foregroundWidget, bar.backgroundWidget, bar.fillDirection, bar.minThumbSize) = (thumb, track, UiBarDirection.TopToBottom, 7f);
+        (bar.foregroundWidget, bar.backgroundWidget, bar.fillDirection, bar.minThumbSize) = (thumb, track, UiScrollBarDirection.TopToBottom, 7f);
         bar.value = 0.25f;
         bar.barSize = 0.5f;
         view.verticalScrollBar = bar;
@@ -52,7 +52,7 @@ public sealed class ScrollTemplateTests
         var b = copy.FindChild("Track")!.Get<UiScrollBar>()!;
         Assert.Same(b, v.verticalScrollBar);
         Assert.Same(copy.FindChild("Track")!.FindChild("Thumb")!.Get<UiWidget>(), b.foregroundWidget);
-        Assert.Equal((UiBarDirection.TopToBottom, 7f, 0.25f, 0.5f), (b.fillDirection, b.minThumbSize, b.value, b.barSize));
+        Assert.Equal((UiScrollBarDirection.TopToBottom, 7f, 0.25f, 0.5f), (b.fillDirection, b.minThumbSize, b.value, b.barSize));
         var c = copy.FindChild("View")!.FindChild("Content")!;
         var g = c.Get<UiGrid>()!;
         Assert.Equal((UiGridArrangement.Vertical, UiLayoutSorting.Alphabetic, Pivot.Center, 3, 64f, 32f, true),
