@@ -9,7 +9,7 @@ namespace Orvan.Bench;
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
 /// download measurement with <c>-- update [--files N --size BYTES] [--repeat R] [--delay MS] [--work DIR]</c>, or the heavy UI screen in the window with
-/// <c>-- ui-window [--frames N]</c>, or the managed glyph rasteriser's output set beside raylib's with
+/// <c>-- ui-window [--frames N]</c>, a dragged scroll view beside it with <c>-- ui-scroll [--frames N] [--window]</c>, or the managed glyph rasteriser's output set beside raylib's with
 /// <c>-- glyph-compare</c>, the built client's up-to-date start with <c>-- startup [--repeat R]</c>, or files per folder
 /// with <c>-- folders</c> (see docs/benchmarks.md).
 /// </summary>
@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "update-run") return UpdateBenchCommand.RunOne(args[1..]);
         if (args.Length > 0 && args[0] == "folders") return FolderSpreadCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-window") return UiWindowBenchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-scroll") return UiScrollBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "glyph-compare") return GlyphCompareCommand.Run();
         if (args.Length > 0 && args[0] == "startup") return Startup.StartupBenchCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -33,6 +33,7 @@ public static partial class UiGallery
     [
         (EffectsPage, BuildEffects),
         (ControlsPage, BuildControls),
+        (ScrollPage, BuildScroll),
         (TweensPage, BuildTweens),
     ];
 

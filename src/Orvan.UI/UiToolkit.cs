@@ -44,6 +44,17 @@ public static class UiToolkit
         ComponentTypes.Register<UiSlider>();
         ComponentTypes.Register<UiInput>();
         ComponentTypes.Register<UiPopupList>();
+        ComponentTypes.Register<UiScrollView>();
+        ComponentTypes.Register<UiScrollBar>();
+        ComponentTypes.Register<UiDragScrollView>();
+        ComponentTypes.Register<UiSpringPanel>();
+        ComponentTypes.Register<UiSpringPosition>();
+        ComponentTypes.Register<UiCenterOnChild>();
+        ComponentTypes.Register<UiDraggableCamera>();
+        ComponentTypes.Register<UiDragCamera>();
+        ComponentTypes.Register<UiGrid>();
+        ComponentTypes.Register<UiTable>();
+        ComponentTypes.Register<UiWrapContent>();
     }
 
     // One face per font asset (packs refuse collections); its fallbacks are the faces of the fonts it names.
