@@ -21,6 +21,7 @@ public static class UiToolkit
         ComponentTypes.Register<UiSprite>();
         ComponentTypes.Register<UiLabel>();
         ComponentTypes.Register<UiEventListener>();
+        ComponentTypes.Register<UiLocalize>();
         ComponentTypes.Register<BoxCollider2D>();
         // Tweens and effects.
         ComponentTypes.Register<UiTweenAlpha>();
