@@ -6,36 +6,7 @@ using static Orvan.Client.Tests.WindowShots;
 namespace Orvan.Client.Tests;
 
 /// <summary>One run of the UI gallery's controls page that saves its fifth frame, shared by the checks of it.</summary>
-public sealed class UiControlsRun : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("orvan-controls-").FullName;
-    private PngImage? _image;
-
-    public UiControlsRun()
-    {
-        Shot = Path.Combine(_dir, "controls.png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "ui-gallery", "--gallery-page", "controls", "--frames", "5", "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
-
-    /// <summary>Gets the saved frame, loaded on first use; fails the test when the run was not clean.</summary>
-    internal PngImage Image()
-    {
-        AssertCleanRun(Result);
-        return _image ??= PngImage.Load(Shot);
-    }
-
-    public void Dispose()
-    {
-        _image?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class UiControlsRun() : GalleryPageRun("controls", 5);
 
 /// <summary>Runs the controls page in a real window (under Xvfb when there is no display) and samples its saved frame.</summary>
 public sealed class UiControlsWindowTests(UiControlsRun run) : IClassFixture<UiControlsRun>

@@ -5,36 +5,7 @@ using G = Orvan.Client.UiGallery;
 namespace Orvan.Client.Tests;
 
 /// <summary>One run of the gallery's scroll page that saves its fifth frame, shared by the checks of it.</summary>
-public sealed class UiGalleryScrollRun : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("orvan-gallery-scroll-").FullName;
-    private PngImage? _image;
-
-    public UiGalleryScrollRun()
-    {
-        Shot = Path.Combine(_dir, "scroll.png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "ui-gallery", "--gallery-page", G.ScrollPage, "--frames", "5", "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
-
-    /// <summary>Gets the saved frame, loaded on first use; fails the test when the run was not clean.</summary>
-    internal PngImage Image()
-    {
-        AssertCleanRun(Result);
-        return _image ??= PngImage.Load(Shot);
-    }
-
-    public void Dispose()
-    {
-        _image?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class UiGalleryScrollRun() : GalleryPageRun(G.ScrollPage, 5);
 
 /// <summary>The gallery's scroll page in a real window (under Xvfb when there is no display): what its lists show at rest.</summary>
 public sealed class UiGalleryScrollWindowTests(UiGalleryScrollRun run) : IClassFixture<UiGalleryScrollRun>

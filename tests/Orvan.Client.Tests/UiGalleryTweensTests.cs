@@ -9,35 +9,7 @@ using G = Orvan.Client.UiGallery;
 namespace Orvan.Client.Tests;
 
 /// <summary>One run of the gallery's tweens page that saves its 30th frame, shared by the checks of it.</summary>
-public sealed class UiGalleryTweensRun : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("orvan-tweens-").FullName;
-    private PngImage? _image;
-
-    public UiGalleryTweensRun()
-    {
-        Shot = Path.Combine(_dir, "tweens.png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "ui-gallery", "--gallery-page", "tweens", "--frames", "30", "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
-
-    internal PngImage Image()
-    {
-        AssertCleanRun(Result);
-        return _image ??= PngImage.Load(Shot);
-    }
-
-    public void Dispose()
-    {
-        _image?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class UiGalleryTweensRun() : GalleryPageRun(G.TweensPage, 30);
 
 /// <summary>
 /// The tweens page in a real window: each sample is a place its tween covers whatever the frame's time (the run is paced

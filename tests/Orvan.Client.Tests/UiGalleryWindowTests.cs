@@ -8,36 +8,7 @@ namespace Orvan.Client.Tests;
 /// underlined word gets its text on the second frame, and the copy of the checker captured at a frame's end shows from
 /// the next frame on.
 /// </summary>
-public sealed class UiGalleryRun : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("orvan-gallery-").FullName;
-    private PngImage? _image;
-
-    public UiGalleryRun()
-    {
-        Shot = Path.Combine(_dir, "gallery.png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "ui-gallery", "--frames", "5", "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
-
-    /// <summary>Gets the saved frame, loaded on first use; fails the test when the run was not clean.</summary>
-    internal PngImage Image()
-    {
-        AssertCleanRun(Result);
-        return _image ??= PngImage.Load(Shot);
-    }
-
-    public void Dispose()
-    {
-        _image?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class UiGalleryRun() : GalleryPageRun(Orvan.Client.UiGallery.EffectsPage, 5);
 
 /// <summary>Runs the UI gallery in a real window (under Xvfb when there is no display) and samples its saved frame.</summary>
 public sealed class UiGalleryWindowTests(UiGalleryRun gallery) : IClassFixture<UiGalleryRun>

@@ -20,7 +20,7 @@ public static class StaticState
     /// process is skipped. A new assembly with static state is added here.
     /// </summary>
     public static IReadOnlyList<string> Assemblies { get; } =
-        ["Orvan.Engine", "Orvan.Engine.Raylib", "Orvan.Content", "Orvan.UI", "Orvan.Shell"];
+        ["Orvan.Engine", "Orvan.Engine.Raylib", "Orvan.Content", "Orvan.UI", "Orvan.Shell", "orvan"];
 
     private static readonly object _gate = new();
     // Constructed generic types seen so far, in registration order; guarded by _gate.
