@@ -2,26 +2,29 @@ using Orvan.Engine;
 
 namespace Orvan.UI;
 
-/// <summary>Tweens the width of the widget on its object, rounded to whole units.</summary>
-public sealed class UiTweenWidth : UiTweener
+/// <summary>The width and height tweens: one side of the widget on its object, rounded to whole units.</summary>
+public abstract class UiTweenSide : UiTweener
 {
-    /// <summary>The width at the start.</summary>
+    /// <summary>The size at the start.</summary>
     public int from = 100;
-    /// <summary>The width at the end.</summary>
+    /// <summary>The size at the end.</summary>
     public int to = 100;
 
     private UiWidget? _widget;
     private bool _looked;
 
-    /// <summary>Gets or sets the widget's width (0 without a widget).</summary>
+    /// <summary>Gets or sets the widget's side (0 without a widget).</summary>
     public int value
     {
-        get => Widget?.Width ?? 0;
+        get => Widget is { } widget ? Read(widget) : 0;
         set
         {
-            if (Widget is { } widget) widget.Width = value;
+            if (Widget is { } widget) Write(widget, value);
         }
     }
+
+    private protected abstract int Read(UiWidget widget);
+    private protected abstract void Write(UiWidget widget, int size);
 
     private UiWidget? Widget
     {
@@ -38,12 +41,11 @@ public sealed class UiTweenWidth : UiTweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = (int)MathF.Round(from + (to - from) * factor);
 
-    /// <summary>Tweens <paramref name="obj"/>'s widget from its width to <paramref name="width"/>.</summary>
-    public static UiTweenWidth Begin(SceneObject obj, float duration, int width, float delay = 0f)
+    private protected static T Begin<T>(SceneObject obj, float duration, int size, float delay) where T : UiTweenSide, new()
     {
-        var tween = Begin<UiTweenWidth>(obj, duration, delay);
+        var tween = Begin<T>(obj, duration, delay);
         tween.from = tween.value;
-        tween.to = width;
+        tween.to = size;
         tween.FinishIfInstant();
         return tween;
     }
@@ -52,52 +54,22 @@ public sealed class UiTweenWidth : UiTweener
     public override void SetEndToCurrentValue() => to = value;
 }
 
-/// <summary>Tweens the height of the widget on its object, rounded to whole units.</summary>
-public sealed class UiTweenHeight : UiTweener
+/// <summary>Tweens the width of the widget on its object, rounded to whole units.</summary>
+public sealed class UiTweenWidth : UiTweenSide
 {
-    /// <summary>The height at the start.</summary>
-    public int from = 100;
-    /// <summary>The height at the end.</summary>
-    public int to = 100;
+    private protected override int Read(UiWidget widget) => widget.Width;
+    private protected override void Write(UiWidget widget, int size) => widget.Width = size;
 
-    private UiWidget? _widget;
-    private bool _looked;
+    /// <summary>Tweens <paramref name="obj"/>'s widget from its width to <paramref name="width"/>.</summary>
+    public static UiTweenWidth Begin(SceneObject obj, float duration, int width, float delay = 0f) => Begin<UiTweenWidth>(obj, duration, width, delay);
+}
 
-    /// <summary>Gets or sets the widget's height (0 without a widget).</summary>
-    public int value
-    {
-        get => Widget?.Height ?? 0;
-        set
-        {
-            if (Widget is { } widget) widget.Height = value;
-        }
-    }
-
-    private UiWidget? Widget
-    {
-        get
-        {
-            if (!_looked || _widget is { IsAlive: false })
-            {
-                _widget = Owner.Get<UiWidget>();
-                _looked = true;
-            }
-            return _widget;
-        }
-    }
-
-    protected override void OnUpdate(float factor, bool isFinished) => value = (int)MathF.Round(from + (to - from) * factor);
+/// <summary>Tweens the height of the widget on its object, rounded to whole units.</summary>
+public sealed class UiTweenHeight : UiTweenSide
+{
+    private protected override int Read(UiWidget widget) => widget.Height;
+    private protected override void Write(UiWidget widget, int size) => widget.Height = size;
 
     /// <summary>Tweens <paramref name="obj"/>'s widget from its height to <paramref name="height"/>.</summary>
-    public static UiTweenHeight Begin(SceneObject obj, float duration, int height, float delay = 0f)
-    {
-        var tween = Begin<UiTweenHeight>(obj, duration, delay);
-        tween.from = tween.value;
-        tween.to = height;
-        tween.FinishIfInstant();
-        return tween;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
+    public static UiTweenHeight Begin(SceneObject obj, float duration, int height, float delay = 0f) => Begin<UiTweenHeight>(obj, duration, height, delay);
 }
