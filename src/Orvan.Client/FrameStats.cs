@@ -10,7 +10,7 @@ namespace Orvan.Client;
 /// its interval runs from one poll's end to the next, so it holds everything. It also notes when the first frame
 /// was presented.
 /// </summary>
-internal sealed class FrameStatsBackend(IEngineBackend inner) : IEngineBackend
+internal sealed class FrameStatsBackend(IEngineBackend inner) : ForwardingBackend(inner)
 {
     private long _polledAt;
 
@@ -21,50 +21,20 @@ internal sealed class FrameStatsBackend(IEngineBackend inner) : IEngineBackend
     /// <summary>Gets the time of the first frame's present since the process started, or null before it.</summary>
     public TimeSpan? FirstFrame { get; private set; }
 
-    public string Name => inner.Name;
-    public bool HasWindow => inner.HasWindow;
-    public bool PacedByEngine => inner.PacedByEngine;
-    public void Open(BackendSettings settings) => inner.Open(settings);
-    public double Now() => inner.Now();
-    public bool CloseRequested => inner.CloseRequested;
-    public bool IsBackgrounded => inner.IsBackgrounded;
-
-    public void PollEvents(InputFrame input)
+    public override void PollEvents(InputFrame input)
     {
-        inner.PollEvents(input);
+        Inner.PollEvents(input);
         long now = Stopwatch.GetTimestamp();
         if (_polledAt != 0) Interval.Add(Stopwatch.GetElapsedTime(_polledAt, now).TotalMilliseconds);
         _polledAt = now;
     }
 
-    public void BeginFrame(ColorF clear) => inner.BeginFrame(clear);
-    public void EndFrame() => inner.EndFrame();
-
-    public void Present()
+    public override void Present()
     {
         Work.Add(Stopwatch.GetElapsedTime(_polledAt).TotalMilliseconds);
-        inner.Present();
+        Inner.Present();
         FirstFrame ??= SinceProcessStart();
     }
-
-    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip) =>
-        inner.DrawQuads(texture, material, vertices, clip);
-    public void BeginRenderTarget(RenderTexture target, ColorF clear) => inner.BeginRenderTarget(target, clear);
-    public void EndRenderTarget() => inner.EndRenderTarget();
-    public void ReleaseTexture(ITexture texture) => inner.ReleaseTexture(texture);
-    public void SetFrameTargetSize(int width, int height) => inner.SetFrameTargetSize(width, height);
-    public (int Width, int Height) DisplayResolution => inner.DisplayResolution;
-    public void SetFullScreen(bool on) => inner.SetFullScreen(on);
-    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-    public bool ReadFramePixels(PixelArea area, Span<byte> rgba) => inner.ReadFramePixels(area, rgba);
-
-    public string Clipboard
-    {
-        get => inner.Clipboard;
-        set => inner.Clipboard = value;
-    }
-
-    public void Dispose() => inner.Dispose();
 
     /// <summary>Gets the time since the process started, the runtime's own start-up included.</summary>
     public static TimeSpan SinceProcessStart()

@@ -77,7 +77,7 @@ internal sealed class ScrollScreen
 }
 
 /// <summary>Wraps a backend and replaces the mouse of every poll with a script's pointer (frame number in, position and button out).</summary>
-internal sealed class ScriptedPointerBackend(IEngineBackend inner) : IEngineBackend
+internal sealed class ScriptedPointerBackend(IEngineBackend inner) : ForwardingBackend(inner)
 {
     private int _frame;
 
@@ -87,42 +87,13 @@ internal sealed class ScriptedPointerBackend(IEngineBackend inner) : IEngineBack
     /// <summary>Starts the script over from its first frame.</summary>
     public void Restart() => _frame = 0;
 
-    public void PollEvents(InputFrame input)
+    public override void PollEvents(InputFrame input)
     {
-        inner.PollEvents(input);
+        Inner.PollEvents(input);
         if (Script is not { } script) return;
         var (at, down) = script(_frame++);
         input.MousePosition = at;
         input.MouseButtons[0] = down;
         input.Touches.Clear();
     }
-
-    public string Name => inner.Name;
-    public bool HasWindow => inner.HasWindow;
-    public bool PacedByEngine => inner.PacedByEngine;
-    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip) =>
-        inner.DrawQuads(texture, material, vertices, clip);
-    public void Open(BackendSettings settings) => inner.Open(settings);
-    public double Now() => inner.Now();
-    public bool CloseRequested => inner.CloseRequested;
-    public bool IsBackgrounded => inner.IsBackgrounded;
-    public void BeginFrame(ColorF clear) => inner.BeginFrame(clear);
-    public void EndFrame() => inner.EndFrame();
-    public void Present() => inner.Present();
-    public void SetFrameTargetSize(int width, int height) => inner.SetFrameTargetSize(width, height);
-    public (int Width, int Height) DisplayResolution => inner.DisplayResolution;
-    public void SetFullScreen(bool on) => inner.SetFullScreen(on);
-    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-    public bool ReadFramePixels(PixelArea area, Span<byte> rgba) => inner.ReadFramePixels(area, rgba);
-    public void BeginRenderTarget(RenderTexture target, ColorF clear) => inner.BeginRenderTarget(target, clear);
-    public void EndRenderTarget() => inner.EndRenderTarget();
-    public void ReleaseTexture(ITexture texture) => inner.ReleaseTexture(texture);
-
-    public string Clipboard
-    {
-        get => inner.Clipboard;
-        set => inner.Clipboard = value;
-    }
-
-    public void Dispose() => inner.Dispose();
 }

@@ -8,7 +8,7 @@ namespace Orvan.Bench.Update;
 /// poll to the call of Present, which leaves out the frame loop's pacing wait (and the tasks it resumes between
 /// frames) and the window's own present; the interval is from one poll's end to the next, so it holds everything.
 /// </summary>
-internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
+internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBackend(inner)
 {
     private readonly FrameHistogram _work = new();
     private readonly FrameHistogram _interval = new();
@@ -33,54 +33,24 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : IEngineBackend
         _present.Clear();
     }
 
-    public string Name => inner.Name;
-    public bool HasWindow => inner.HasWindow;
-    public bool PacedByEngine => inner.PacedByEngine;
-    public void DrawQuads(ITexture? texture, Material? material, ReadOnlySpan<QuadVertex> vertices, ClipRegion? clip) =>
-        inner.DrawQuads(texture, material, vertices, clip);
-    public void Open(BackendSettings settings) => inner.Open(settings);
-    public double Now() => inner.Now();
-    public bool CloseRequested => inner.CloseRequested;
-    public bool IsBackgrounded => inner.IsBackgrounded;
-
-    public void PollEvents(InputFrame input)
+    public override void PollEvents(InputFrame input)
     {
-        inner.PollEvents(input);
+        Inner.PollEvents(input);
         _lastPolledAt = _polledAt;
         _polledAt = Stopwatch.GetTimestamp();
         if (Recording && _lastPolledAt != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPolledAt, _polledAt).TotalMilliseconds);
     }
 
-    public void BeginFrame(ColorF clear) => inner.BeginFrame(clear);
-    public void EndFrame() => inner.EndFrame();
-
-    public void Present()
+    public override void Present()
     {
         if (!Recording)
         {
-            inner.Present();
+            Inner.Present();
             return;
         }
         long start = Stopwatch.GetTimestamp();
         _work.Add(Stopwatch.GetElapsedTime(_polledAt, start).TotalMilliseconds);
-        inner.Present();
+        Inner.Present();
         _present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
-
-    public void SetFrameTargetSize(int width, int height) => inner.SetFrameTargetSize(width, height);
-    public (int Width, int Height) DisplayResolution => inner.DisplayResolution;
-    public void SetFullScreen(bool on) => inner.SetFullScreen(on);
-    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-    public bool ReadFramePixels(PixelArea area, Span<byte> rgba) => inner.ReadFramePixels(area, rgba);
-    public void BeginRenderTarget(RenderTexture target, ColorF clear) => inner.BeginRenderTarget(target, clear);
-    public void EndRenderTarget() => inner.EndRenderTarget();
-    public void ReleaseTexture(ITexture texture) => inner.ReleaseTexture(texture);
-
-    public string Clipboard
-    {
-        get => inner.Clipboard;
-        set => inner.Clipboard = value;
-    }
-
-    public void Dispose() => inner.Dispose();
 }
