@@ -25,7 +25,7 @@ public enum JournalReplay
 /// </summary>
 /// <remarks>
 /// The file: the 4 bytes "OAJ1", then one frame per append: payload length and CRC-32 of the payload (both 32-bit
-/// little-endian), then the payload, one encoded batch of records. A frame cut short at the end of the file is a
+/// little-endian), then the payload: the records of the append as an encoded asset list of those records alone. A frame cut short at the end of the file is a
 /// torn append and ignored; any other damage drops the whole journal. The asset list's own format is unchanged:
 /// the journal is a local file only this shell reads.
 /// </remarks>
@@ -51,8 +51,11 @@ public static class AssetListJournal
     internal static byte[] EncodeFrame(IReadOnlyList<UpdateFileInfo> records)
     {
         ArgumentNullException.ThrowIfNull(records);
-        var batch = new JournalBatch();
-        foreach (var record in records) (record.isLua ? batch.Lua : batch.Res).Add(record);
+        // A batch is an asset list of the new records alone (its versions unused): its serializer is built at start-up,
+        // where a type of its own would cost the first append a build of its own, while files wait for it.
+        var batch = new UpdateFileInfoDic();
+        foreach (var record in records) (record.isLua ? batch.dicLuaInfo : batch.dicResInfo)[record.name] = record;
+        RecordModel.WaitUntilPrepared();
         using var stream = new MemoryStream(FrameHeaderBytes + records.Count * 96);
         stream.SetLength(FrameHeaderBytes);
         stream.Position = FrameHeaderBytes;
@@ -71,13 +74,24 @@ public static class AssetListJournal
     /// </summary>
     internal static void Append(string journalPath, byte[] frame)
     {
-        if (Path.GetDirectoryName(Path.GetFullPath(journalPath)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        using var stream = new FileStream(journalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        string full = Path.GetFullPath(journalPath);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        using var stream = new FileStream(full, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         long end = stream.Length;
-        // A header cut short by a killed first append is written again; a journal without one is dropped on reading.
+        if (end > 0 && FirstAppendHere(full))
+        {
+            // A journal this process has not written yet may end in an append torn by a kill (or be damaged): appends
+            // go on after its last whole frame, or over all of it, or none after the damage would ever be read.
+            byte[] old = new byte[end];
+            stream.ReadExactly(old);
+            Parse(old, null, out int validEnd);
+            end = validEnd;
+        }
+        // A header cut short by a killed first append is written again.
         if (end < Magic.Length) end = 0;
         try
         {
+            stream.SetLength(end);
             stream.Position = end;
             if (end == 0) stream.Write(Magic);
             stream.Write(frame);
@@ -97,6 +111,21 @@ public static class AssetListJournal
         }
     }
 
+    // The journals this process has appended to; guarded by itself.
+    private static readonly HashSet<string> s_appendedTo = new(StringComparer.Ordinal);
+
+    [StaticReset]
+    internal static void ResetForTests()
+    {
+        lock (s_appendedTo) s_appendedTo.Clear();
+    }
+
+    // True the first time this process appends to the journal at that path (deleting it makes the next one a first again).
+    private static bool FirstAppendHere(string fullPath)
+    {
+        lock (s_appendedTo) return s_appendedTo.Add(fullPath);
+    }
+
     /// <summary>Appends <paramref name="records"/> to the journal of the asset list at <paramref name="listPath"/> now, on the calling thread, and flushes it (tools and tests).</summary>
     public static void AppendRecords(string listPath, IReadOnlyList<UpdateFileInfo> records) => Append(PathOf(listPath), EncodeFrame(records));
 
@@ -105,6 +134,7 @@ public static class AssetListJournal
     {
         string path = PathOf(listPath);
         if (File.Exists(path)) File.Delete(path);
+        lock (s_appendedTo) s_appendedTo.Remove(Path.GetFullPath(path));
     }
 
     // ---- Reading ----
@@ -116,59 +146,66 @@ public static class AssetListJournal
     public static JournalReplay ApplyTo(UpdateFileInfoDic list, byte[]? journal)
     {
         ArgumentNullException.ThrowIfNull(list);
-        if (journal is null || journal.Length == 0) return JournalReplay.None;
-        var span = journal.AsSpan();
+        var batches = new List<UpdateFileInfoDic>();
+        var replay = Parse(journal, batches, out _);
+        if (replay == JournalReplay.Dropped) return replay;
+        foreach (var batch in batches)
+        {
+            foreach (var record in batch.dicResInfo.Values) list.dicResInfo[record.name] = record;
+            foreach (var record in batch.dicLuaInfo.Values) list.dicLuaInfo[record.name] = record;
+        }
+        return replay;
+    }
+
+    // Reads the frames into batches (when given); validEnd is where an append may go on: after the last whole frame,
+    // or 0 when nothing of the journal can be kept.
+    private static JournalReplay Parse(ReadOnlySpan<byte> span, List<UpdateFileInfoDic>? batches, out int validEnd)
+    {
+        validEnd = 0;
+        if (span.Length == 0) return JournalReplay.None;
         if (span.Length < Magic.Length)
             return Magic.StartsWith(span) ? JournalReplay.TornTail : JournalReplay.Dropped;
         if (!span.StartsWith(Magic)) return JournalReplay.Dropped;
 
-        var batches = new List<JournalBatch>();
-        bool torn = false;
+        int frames = 0;
         int at = Magic.Length;
         while (at < span.Length)
         {
             var rest = span[at..];
-            if (rest.Length < FrameHeaderBytes)
-            {
-                torn = true;
-                break;
-            }
+            if (rest.Length < FrameHeaderBytes) return Torn(at, out validEnd);
             int length = BinaryPrimitives.ReadInt32LittleEndian(rest);
             uint crc = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]);
             if (length < 0 || length > MaxFrameBytes) return JournalReplay.Dropped;
-            if (rest.Length - FrameHeaderBytes < length)
-            {
-                torn = true;
-                break;
-            }
+            if (rest.Length - FrameHeaderBytes < length) return Torn(at, out validEnd);
             var payload = rest.Slice(FrameHeaderBytes, length);
-            bool last = rest.Length == FrameHeaderBytes + length;
             if (Crc32.Of(payload) != crc)
             {
                 // The last frame may be torn in place (its length on disk before its bytes); anything before it is damage.
-                if (last)
+                return rest.Length == FrameHeaderBytes + length ? Torn(at, out validEnd) : JournalReplay.Dropped;
+            }
+            if (batches is not null)
+            {
+                try
                 {
-                    torn = true;
-                    break;
+                    batches.Add(Serializer.Deserialize<UpdateFileInfoDic>(payload));
                 }
-                return JournalReplay.Dropped;
+                catch (Exception)
+                {
+                    // A frame that passed its check and still does not decode is damage all the same.
+                    return JournalReplay.Dropped;
+                }
             }
-            try
-            {
-                batches.Add(Serializer.Deserialize<JournalBatch>(payload));
-            }
-            catch (Exception)
-            {
-                return JournalReplay.Dropped;
-            }
+            frames++;
             at += FrameHeaderBytes + length;
         }
-        foreach (var batch in batches)
-        {
-            foreach (var record in batch.Res) list.dicResInfo[record.name] = record;
-            foreach (var record in batch.Lua) list.dicLuaInfo[record.name] = record;
-        }
-        return torn ? JournalReplay.TornTail : batches.Count > 0 ? JournalReplay.Applied : JournalReplay.None;
+        validEnd = at;
+        return frames > 0 ? JournalReplay.Applied : JournalReplay.None;
+    }
+
+    private static JournalReplay Torn(int frameStart, out int validEnd)
+    {
+        validEnd = frameStart;
+        return JournalReplay.TornTail;
     }
 
     /// <summary>
@@ -205,17 +242,6 @@ public static class AssetListJournal
         }
         replay = ApplyTo(list, journal);
         return list;
-    }
-
-    /// <summary>One append: the records entered since the previous one, split by table.</summary>
-    [ProtoContract(Name = "AssetListJournalBatch")]
-    private sealed class JournalBatch
-    {
-        [ProtoMember(1, Name = "res")]
-        public List<UpdateFileInfo> Res { get; set; } = new();
-
-        [ProtoMember(2, Name = "lua")]
-        public List<UpdateFileInfo> Lua { get; set; } = new();
     }
 
     /// <summary>CRC-32 (the zlib polynomial, reflected).</summary>
