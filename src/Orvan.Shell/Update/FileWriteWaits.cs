@@ -103,13 +103,13 @@ public sealed class LockWaitforFileWrite : FileTaskWait
     /// beside a newer list could bring back records the list has changed since. One that encodes to nothing is
     /// not written (the old file stays) and reports "serializeData error, tyte is null!".
     /// </summary>
-    public LockWaitforFileWrite(string path, UpdateFileInfoDic list)
-        : this(path, (list ?? throw new ArgumentNullException(nameof(list))).CopyForSave(), copied: true)
+    public LockWaitforFileWrite(string path, UpdateFileInfoDic list) : this(path, CopyOf(list))
     {
     }
 
-    // Saves a copy the caller made (in slices across frames, for a large list): nobody else holds it.
-    internal LockWaitforFileWrite(string path, UpdateFileInfoDic copy, bool copied) : base(started: true)
+    // Saves a copy the caller made (an AssetListSnapshot, for a large list over several frames); its tables are built
+    // on the worker. Nobody else holds the copy.
+    internal LockWaitforFileWrite(string path, Func<UpdateFileInfoDic> copy) : base(started: true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(copy);
@@ -127,6 +127,13 @@ public sealed class LockWaitforFileWrite : FileTaskWait
             } : null);
             if (!encoded) error = failure;
         });
+    }
+
+    private static Func<UpdateFileInfoDic> CopyOf(UpdateFileInfoDic list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var copy = list.CopyForSave();
+        return () => copy;
     }
 
     // Appends records to the list's journal; see AppendToJournal.
@@ -265,13 +272,15 @@ internal static class FileWrites
     [StaticReset]
     internal static void ResetForTests() => Volatile.Write(ref s_bytesPerEntry, DefaultBytesPerEntry);
 
-    /// <summary>Encodes the asset list <paramref name="list"/> into a buffer sized from the last save; false with the error text when it fails or encodes to nothing.</summary>
-    internal static bool TryEncodeList(UpdateFileInfoDic list, out ReadOnlyMemory<byte> data, out string? error)
+    /// <summary>Builds the asset list <paramref name="copy"/> gives and encodes it into a buffer sized from the last save; false with the error text when it fails or encodes to nothing.</summary>
+    internal static bool TryEncodeList(Func<UpdateFileInfoDic> copy, out ReadOnlyMemory<byte> data, out string? error)
     {
         error = null;
-        int entries = list.dicResInfo.Count + list.dicLuaInfo.Count;
+        int entries = 0;
         try
         {
+            var list = copy();
+            entries = list.dicResInfo.Count + list.dicLuaInfo.Count;
             // A little over the last size per entry, so a list that grew a bit still fits without a copy.
             long estimate = 1024 + (long)entries * (Volatile.Read(ref s_bytesPerEntry) + 8);
             var stream = new MemoryStream((int)Math.Min(estimate, Array.MaxLength));

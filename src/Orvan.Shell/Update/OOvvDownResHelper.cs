@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -7,8 +8,9 @@ namespace Orvan.Resource;
 /// Downloads one list of content files, a bounded number at a time, as frame-stepped tasks on a host component: each
 /// file is fetched by name with its MD5 as cache key, checked against that MD5, inflated when the CDN serves it zipped,
 /// stored atomically in the writable folder, and entered in the installed asset list. A file counts as done only once
-/// its record is on disk, appended to the list's journal; files finishing while an append is in flight share the next
-/// one, so the number of appends follows the time spent saving, not the number of files, and each costs what changed.
+/// its record is on disk, appended to the list's journal; files finishing while an append is in flight (or within a
+/// tenth of a second of the last one, while others still download) share the next one, so the number of appends
+/// follows the time spent, not the number of files, and each costs what changed.
 /// A pollable wait: it is over once the queue and the running set are both empty.
 /// </summary>
 /// <remarks>
@@ -82,6 +84,9 @@ public sealed class OOvvDownResHelper : IWait
     // Records entered since the last journal append started, and those of the append in flight.
     private List<UpdateFileInfo> _unjournaled = new();
     private List<UpdateFileInfo>? _journaling;
+    // When the last append started (Stopwatch ticks), and the shortest time between appends while files download.
+    private long _lastAppendAt;
+    private const double MinAppendIntervalSeconds = 0.1;
     /// <summary>Kept for callers; no save policy depends on it (bytes).</summary>
     public long oOppm_perResAutoSave = 4_194_304;
     /// <summary>Bytes stored since the start.</summary>
@@ -257,6 +262,7 @@ public sealed class OOvvDownResHelper : IWait
 
             var table = file.isLua ? oOppm_dataCacheFile.dicLuaInfo : oOppm_dataCacheFile.dicResInfo;
             table[name] = file;
+            oOppm_dataCacheFile.NoteEntered();
             _unjournaled.Add(file);
             oOppm_listDone.Add(file);
             if (_failedNames.Remove(name) && oOppm_listFail.FindIndex(f => f.name == name) is var failed and >= 0)
@@ -308,13 +314,25 @@ public sealed class OOvvDownResHelper : IWait
                 _saved = _saving;
                 continue;
             }
+            if (save is not null && !AppendDue())
+            {
+                yield return null;
+                continue;
+            }
             _saving = _entered;
+            _lastAppendAt = Stopwatch.GetTimestamp();
             oOppm_intSaveCount++;
             _journaling = _unjournaled;
             _unjournaled = new List<UpdateFileInfo>();
             m_waitforWriteAssetlistFile = LockWaitforFileWrite.AppendToJournal(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), _journaling);
         }
     }
+
+    // Each append makes every stored file durable (one sync of the file system) before it writes: while files are still
+    // downloading, appends are spaced so the syncs do not crowd the disk; the last file's append goes at once.
+    private bool AppendDue() =>
+        (oOppm_dicDownning.Count == 0 && oOppm_listDown.Count == 0)
+        || Stopwatch.GetElapsedTime(_lastAppendAt).TotalSeconds >= MinAppendIntervalSeconds;
 
     // Waits for one save only; the save's own wait reads the flag shared by every save.
     private sealed class SaveOver(LockWaitforFileWrite save) : IWait

@@ -316,9 +316,12 @@ public partial class UpdateManager
     }
 
     // Queued behind any save of the downloaders, so this one, with the final versions, is the one that stays.
+    // It is the compaction too: the whole list holds what the downloaders journaled, and the journal goes.
     private static IEnumerator SaveFinalAssetList(UpdateFileInfoDic installed)
     {
-        var save = new LockWaitforFileWrite(AssetListPath, installed);
+        var copy = new AssetListSnapshot();
+        yield return copy.Take(installed);
+        var save = new LockWaitforFileWrite(AssetListPath, copy.Copy!);
         yield return save;
         if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameDebug("write assetlist failed!2", false);
     }
@@ -397,10 +400,13 @@ public partial class UpdateManager
     // ---- Helpers ----
     private static string AssetListPath => ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName);
 
-    // Saves the list to the local "assetlist", after any save before it; a failure is logged.
+    // Saves the whole list to the local "assetlist", after any save before it, and drops its journal; a failure is
+    // logged. A large list is copied over a few frames.
     private static IEnumerator SaveAssetList(UpdateFileInfoDic list)
     {
-        var save = new LockWaitforFileWrite(AssetListPath, list);
+        var copy = new AssetListSnapshot();
+        yield return copy.Take(list);
+        var save = new LockWaitforFileWrite(AssetListPath, copy.Copy!);
         yield return save;
         if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + save.error);
     }
