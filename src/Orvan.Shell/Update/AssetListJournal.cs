@@ -105,7 +105,8 @@ public static class AssetListJournal
             }
             catch (IOException)
             {
-                // Left torn: the damage drops the journal on reading, and its files are compared again.
+                // Left torn: the next append looks at the journal's end again and goes on after the last whole frame.
+                lock (s_appendedTo) s_appendedTo.Remove(full);
             }
             throw;
         }

@@ -140,16 +140,14 @@ public sealed class LockWaitforFileWrite : FileTaskWait
     private LockWaitforFileWrite(string listPath, List<UpdateFileInfo> records) : base(started: true)
     {
         long ticket = TakeTicket(encoded: true);
-        StartDedicatedWorker(() =>
+        // Encoded in its turn: a failure there goes to error like a failed write, and the queue moves on.
+        StartDedicatedWorker(() => WriteInTurn(ticket, () =>
         {
             byte[] frame = AssetListJournal.EncodeFrame(records);
-            WriteInTurn(ticket, () =>
-            {
-                AtomicFile.FlushPendingToDisk();
-                BeforeWriteForTests?.Invoke();
-                AssetListJournal.Append(AssetListJournal.PathOf(listPath), frame);
-            });
-        });
+            AtomicFile.FlushPendingToDisk();
+            BeforeWriteForTests?.Invoke();
+            AssetListJournal.Append(AssetListJournal.PathOf(listPath), frame);
+        }));
     }
 
     /// <summary>
