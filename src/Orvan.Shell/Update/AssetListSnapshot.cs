@@ -14,7 +14,7 @@ namespace Orvan.Resource;
 internal sealed class AssetListSnapshot
 {
     /// <summary>The most entries copied in one frame; a list this small is copied at once.</summary>
-    internal const int SliceEntries = 100_000;
+    internal const int SliceEntries = 50_000;
 
     // Starts over before the copy is made in one go.
     private const int SlicedAttempts = 3;
@@ -39,7 +39,6 @@ internal sealed class AssetListSnapshot
             }
             int entered = list.EnteredCount;
             var res = new KeyValuePair<string, UpdateFileInfo>[list.dicResInfo.Count];
-            var lua = new KeyValuePair<string, UpdateFileInfo>[list.dicLuaInfo.Count];
             int budget = SliceEntries;
             var resCopy = new TableCopy(list.dicResInfo, res);
             while (!resCopy.Step(ref budget))
@@ -50,6 +49,8 @@ internal sealed class AssetListSnapshot
                 yield return null;
             }
             if (resCopy.Changed) continue;
+            // Allocated only now: zeroing both arrays in the first slice would make it the longest.
+            var lua = new KeyValuePair<string, UpdateFileInfo>[list.dicLuaInfo.Count];
             var luaCopy = new TableCopy(list.dicLuaInfo, lua);
             while (!luaCopy.Step(ref budget))
             {
