@@ -110,6 +110,15 @@ public class UpdateFileInfoDic : Extensible, ITypedExtensible, IExtensible
     private UpdateFileInfoDic? _fieldsOf;
 
     /// <summary>
+    /// Gets the records entered by the downloaders so far. A table that replaces a record of a name it holds keeps its
+    /// own version, so a copy made over several frames reads this to see that nothing was entered meanwhile.
+    /// </summary>
+    internal int EnteredCount { get; private set; }
+
+    /// <summary>Counts one record entered in a table (main thread).</summary>
+    internal void NoteEntered() => EnteredCount++;
+
+    /// <summary>
     /// Copies the versions and both tables (sharing the records) so a worker can encode the copy while this list goes
     /// on changing; the copy writes this list's unknown fields. Records in the tables are replaced, not edited, by the
     /// downloaders, so a shared record is complete whenever the worker reads it.
@@ -124,6 +133,32 @@ public class UpdateFileInfoDic : Extensible, ITypedExtensible, IExtensible
         dicLuaInfo = new Dictionary<string, UpdateFileInfo>(dicLuaInfo, dicLuaInfo.Comparer),
         _fieldsOf = _fieldsOf ?? this,
     };
+
+    /// <summary>
+    /// Like <see cref="CopyForSave()"/>, from the tables' entries copied out beforehand (in slices, a large list over
+    /// several frames): the versions are taken now, the tables are built when the result is called, on the worker
+    /// that encodes them, so the calling thread pays an array copy rather than a table build.
+    /// </summary>
+    internal Func<UpdateFileInfoDic> CopyForSave(KeyValuePair<string, UpdateFileInfo>[] res, KeyValuePair<string, UpdateFileInfo>[] lua)
+    {
+        var copy = new UpdateFileInfoDic
+        {
+            strResVersion = strResVersion,
+            strAppVersion = strAppVersion,
+            strCodeVersion = strCodeVersion,
+            strVersionText = strVersionText,
+            _fieldsOf = _fieldsOf ?? this,
+        };
+        var resComparer = dicResInfo.Comparer;
+        var luaComparer = dicLuaInfo.Comparer;
+        return () =>
+        {
+            // Entries in their order: the encoding writes a table in its order, the same as the source's.
+            copy.dicResInfo = new Dictionary<string, UpdateFileInfo>(res, resComparer);
+            copy.dicLuaInfo = new Dictionary<string, UpdateFileInfo>(lua, luaComparer);
+            return copy;
+        };
+    }
 
     // Unknown fields live in this field rather than the base class's, so a save copy can write its source's.
     private IExtension? _unknownFields;

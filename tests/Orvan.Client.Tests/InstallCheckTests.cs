@@ -49,6 +49,7 @@ public sealed class InstallCheckTests : IDisposable
         { "torn file", "is torn" },
         { "list claims content the file lacks", "holds other content" },
         { "broken asset list", "assetlist (" },
+        { "journal claims content the file lacks", "holds other content" },
         { "broken preferences", "prefs.json does not parse" },
         { "torn version text", "version.txt holds" },
     };
@@ -67,6 +68,16 @@ public sealed class InstallCheckTests : IDisposable
             case "list claims content the file lacks":
                 File.WriteAllBytes(Files(_changed), File.ReadAllBytes(Path.Combine(_old.PackageDir, _changed)));
                 break;
+            case "journal claims content the file lacks":
+                // The list without the file, its journal naming the new content over the old bytes.
+                var list = Copy(_new.CdnList);
+                var record = list.dicResInfo[_changed];
+                record.isInLocalPath = true;
+                list.dicResInfo.Remove(_changed);
+                File.WriteAllBytes(Files("assetlist"), UpdateUtils.SerializeToBytes(list));
+                File.WriteAllBytes(Files(_changed), File.ReadAllBytes(Path.Combine(_old.PackageDir, _changed)));
+                AssetListJournal.AppendRecords(Files("assetlist"), [record]);
+                break;
             case "broken asset list":
                 File.WriteAllBytes(Files("assetlist"), [0xFF, 0xFF, 0xFF, 0xFF]);
                 break;
@@ -84,17 +95,20 @@ public sealed class InstallCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_install_that_kept_the_old_version_text_or_update_flag_is_not_the_cdn()
+    public void A_finished_install_that_kept_the_old_version_text_update_flag_or_journal_is_not_the_cdn()
     {
         InstallNewGeneration();
         File.WriteAllText(Files("version.txt"), _old.VersionText);
         File.WriteAllText(Path.Combine(DeviceRoot, "prefs.json"), """{"version":1,"values":{"UpdatingFlag":{"t":"int","v":1}}}""");
+        // A journal of records the list holds already: harmless after a kill, but a finished update leaves none.
+        AssetListJournal.AppendRecords(Files("assetlist"), [_new.CdnList.dicResInfo[_changed]]);
 
         var findings = InstallCheck.CheckEqualsCdn(DeviceRoot, _new, _old, _content.All);
 
         Assert.Empty(InstallCheck.CheckNotTorn(DeviceRoot, _content.All).Faults);
         Assert.Contains(findings.Faults, f => f.StartsWith("version.txt is", StringComparison.Ordinal));
         Assert.Contains(findings.Faults, f => f.StartsWith("UpdatingFlag", StringComparison.Ordinal));
+        Assert.Contains(findings.Faults, f => f.Contains("journal", StringComparison.Ordinal));
     }
 
     // Every file of the new generation stored in the writable folder and listed as local, as a finished update leaves it.

@@ -67,6 +67,9 @@ public static class InstallCheck
                 case AssetList:
                     CheckListClaims(path, files, generations, findings);
                     continue;
+                case AssetList + AssetListJournal.Suffix:
+                    // Replayed with the list it extends; a journal without its list is never read.
+                    continue;
                 case VersionMark:
                     // The highest installed resource and code versions, "res:code", written whole.
                     string mark = File.ReadAllText(path);
@@ -112,6 +115,8 @@ public static class InstallCheck
             findings.Faults.Add("The installed asset list is missing or does not decode.");
             return findings;
         }
+        // A finished update saved the whole list, which drops the journal.
+        if (File.Exists(AssetListJournal.PathOf(listPath))) findings.Faults.Add("The asset list's journal is still there after the update.");
         var want = (cdn.CdnList.strAppVersion, cdn.CdnList.strResVersion, cdn.CdnList.strCodeVersion);
         var have = (installed.strAppVersion, installed.strResVersion, installed.strCodeVersion);
         if (want != have) findings.Faults.Add($"The installed asset list has versions {have}, the CDN's {want}.");
@@ -152,10 +157,12 @@ public static class InstallCheck
 
     private static void CheckListClaims(string path, string files, IReadOnlyList<ContentGeneration> generations, InstallFindings findings)
     {
-        byte[] bytes = File.ReadAllBytes(path);
-        if (!UpdateUtils.UnSerialzeToT<UpdateFileInfoDic>(bytes, out var list))
+        // What the shell reads: the list with its journal replayed. A damaged journal is allowed (the shell drops it
+        // and compares again), a torn last append too.
+        var list = AssetListJournal.ReadInstalled(path, out byte[]? bytes, out _);
+        if (list is null)
         {
-            findings.Faults.Add($"assetlist ({bytes.Length} bytes) does not decode.");
+            findings.Faults.Add($"assetlist ({bytes?.Length ?? 0} bytes) does not decode.");
             return;
         }
         foreach (var record in list.dicResInfo.Values.Concat(list.dicLuaInfo.Values))

@@ -225,7 +225,7 @@ public sealed class AssetDownloadTests : DownloadTestBase
         Assert.Equal(Enumerable.Range(1, 20), progress.Order());
         Assert.Equal(20, down.oOpplistDone.Count);
         Assert.Empty(down.oOpplistFail);
-        Assert.Equal(records.Select(r => r.name).Order(), ReadList(Local("assetlist")).dicResInfo.Keys.Order());
+        AssertJournaled(records);
         foreach (var r in records) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
     }
 
@@ -248,7 +248,7 @@ public sealed class AssetDownloadTests : DownloadTestBase
         var namedOnDisk = new List<bool>();
 
         var down = new OOvvDownResHelper(_manager, table, records, (_, _, file) =>
-            namedOnDisk.Add(ReadList(Local("assetlist")).dicResInfo.ContainsKey(file.name)));
+            namedOnDisk.Add(ReadInstalledList(Local("assetlist")).dicResInfo.ContainsKey(file.name)));
         // The first file's save is held while the other nineteen arrive and enter the list.
         RunFramesUntil(() => down.oOpplistDone.Count == 20, "every file entered");
         Assert.Empty(namedOnDisk);
@@ -259,7 +259,7 @@ public sealed class AssetDownloadTests : DownloadTestBase
         Assert.All(namedOnDisk, Assert.True);
         Assert.Equal(2, down.oOppm_intSaveCount);
         Assert.Equal(2, writes);
-        Assert.Equal(records.Select(r => r.name).Order(), ReadList(Local("assetlist")).dicResInfo.Keys.Order());
+        AssertJournaled(records);
     }
 
     [Fact]
@@ -439,4 +439,14 @@ public sealed class AssetDownloadTests : DownloadTestBase
     }
 
     private static UpdateFileInfo Info(string name) => new() { name = name, md5 = "1234", size = 1 };
+
+    // The downloader appends its records to the installed list's journal: the list replayed names each of them with
+    // its MD5 (over the installed entries), while the list file itself is not rewritten per file.
+    private void AssertJournaled(List<UpdateFileInfo> records)
+    {
+        var installed = ReadInstalledList(Local("assetlist"));
+        Assert.Equal(records.Select(r => (r.name, r.md5)).Order(),
+            installed.dicResInfo.Values.Where(r => r.name.StartsWith("config/f", StringComparison.Ordinal)).Select(r => (r.name, r.md5)).Order());
+        Assert.DoesNotContain(ReadList(Local("assetlist")).dicResInfo.Keys, k => k.StartsWith("config/f", StringComparison.Ordinal));
+    }
 }

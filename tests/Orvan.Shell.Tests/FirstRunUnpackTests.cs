@@ -342,20 +342,24 @@ public sealed partial class FirstRunUnpackTests : IDisposable
         changed.isInLocalPath = true;
         // A packaged file to fetch stays listed under its package record until the new bytes arrive.
         var packaged = Info("packaged", "pppp", 6);
-        var dicLocal = Dict(same, changed, packaged, Info("gone", "cccc", 7));
+        // Not a packaged script: it loads from the writable folder, whose copy the download replaces.
+        var script = Info("luabytes/s", "ssss", 4);
+        script.isLua = true;
+        var dicLocal = Dict(same, changed, packaged, script, Info("gone", "cccc", 7));
         var sChanged = Info("changed", "dddd", 8);
         var sPackaged = Info("packaged", "qqqq", 1);
         var sMissing = Info("new/missing", "eeee", 9);
         var sAdopt = Info("new/adopt", Md5(adopt), 3);
         var sWrong = Info("new/wrong", "ffff", 2);
         var sEvil = Info("../evil", Md5(outside), 4);
-        var dicServer = Dict(Info("same", "aaaa", 5), sChanged, sPackaged, sMissing, sAdopt, sWrong, sEvil);
+        var sScript = Info("luabytes/s", "tttt", 5);
+        var dicServer = Dict(Info("same", "aaaa", 5), sChanged, sPackaged, sMissing, sAdopt, sWrong, sEvil, sScript);
         var dicCurVes = Dict(Info("stale", "9999", 1));
 
         var wait = Run(new OOvvWaitForGetDownList("1.0.0:2:2", "1.0.0:3:3", dicLocal, dicServer, dicCurVes));
 
-        Assert.Equal([sChanged, sPackaged, sMissing, sWrong, sEvil], wait.oOppdownList);
-        Assert.Equal(8 + 1 + 9 + 2 + 4, wait.oOppsize);
+        Assert.Equal([sChanged, sPackaged, sMissing, sWrong, sEvil, sScript], wait.oOppdownList);
+        Assert.Equal(8 + 1 + 9 + 2 + 4 + 5, wait.oOppsize);
         Assert.Equal(["new/adopt", "packaged", "same"], dicCurVes.Keys.Order(StringComparer.Ordinal).ToArray());
         Assert.Same(same, dicCurVes["same"]);
         Assert.Same(packaged, dicCurVes["packaged"]);

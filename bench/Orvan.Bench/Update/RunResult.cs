@@ -23,6 +23,8 @@ internal sealed record RunResult
     public long AllocatedBytes { get; init; }
     /// <summary>Gets the asset-list files written, or -1 when not observed (the bare runs have none).</summary>
     public int Saves { get; init; } = -1;
+    /// <summary>Gets the appends to the asset list's journal the downloaders made (the saves during a download), summed over the passes.</summary>
+    public int JournalAppends { get; init; }
     /// <summary>Gets the summed milliseconds from each asset-list temporary file's creation to its rename (the worker's write).</summary>
     public double SaveWriteMs { get; init; }
     /// <summary>Gets the milliseconds one encode of the final asset list takes (median of a few, measured after the run).</summary>

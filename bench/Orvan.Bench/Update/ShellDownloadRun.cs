@@ -71,6 +71,7 @@ internal static class ShellDownloadRun
                 GcPauseMs = clock.GcPauseMs,
                 AllocatedBytes = clock.AllocatedBytes,
                 Saves = saves,
+                JournalAppends = scenario.JournalAppends,
                 SaveWriteMs = writeMs,
                 SavesIncomplete = lost,
                 EncodeMsPerSave = encodeMs,
@@ -97,6 +98,7 @@ internal static class ShellDownloadRun
         public int StoredFiles { get; private set; }
         public long StoredBytes { get; private set; }
         public int Failed { get; private set; }
+        public int JournalAppends { get; private set; }
         public double IdleWorkP50 { get; private set; }
         public (int Saves, double WriteMs, bool Lost) Saves { get; private set; }
 
@@ -135,6 +137,7 @@ internal static class ShellDownloadRun
                     StoredFiles += down.oOpplistDone.Count;
                     StoredBytes += down.oOpplistDone.Sum(f => f.size);
                     Failed += down.oOpplistFail.Count;
+                    JournalAppends += down.oOppm_intSaveCount;
                 }
                 while (Clock.Seconds < minSeconds);
                 watcher.Dispose();

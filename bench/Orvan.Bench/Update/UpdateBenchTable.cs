@@ -27,7 +27,9 @@ internal static class UpdateBenchTable
             }
             var r = ran.OrderBy(x => x.FilesPerSecond).ElementAt((ran.Count - 1) / 2);
             bool framed = r.Frames > 0;
-            string saves = r.Saves < 0 ? "" : (r.SavesIncomplete ? "≥ " : "") + Median(ran, x => x.Saves / (double)x.Passes).ToString("N0", Inv);
+            // Whole lists written (seen on disk) and journal appends, per pass.
+            string saves = r.Saves < 0 ? "" : (r.SavesIncomplete ? "≥ " : "") + Median(ran, x => x.Saves / (double)x.Passes).ToString("N0", Inv)
+                + " + " + Median(ran, x => x.JournalAppends / (double)x.Passes).ToString("N0", Inv) + " appended";
             string writes = r.Saves < 0 ? "" : (Median(ran, x => x.SaveWriteMs / x.Passes) / 1000).ToString("F2", Inv) + " s";
             string encode = r.Saves < 0 ? "" : r.EncodeMsPerSave.ToString("F1", Inv) + " ms";
             double cpu = Median(ran, x => x.MainThreadCpuSeconds / x.Passes);

@@ -80,48 +80,98 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(extensible);
         bool encoded = FileWrites.TryEncode(extensible, out byte[] data, out string? failure);
-        long ticket;
-        lock (s_gate)
-        {
-            s_inFlight++;
-            Volatile.Write(ref s_notComplete, true);
-            ticket = encoded ? s_nextTicket++ : -1;
-        }
+        long ticket = TakeTicket(encoded);
         if (!encoded)
         {
             error = failure;
             MarkComplete();
             return;
         }
-        StartDedicatedWorker(() => WriteInTurn(ticket, path, data));
+        StartDedicatedWorker(() => WriteInTurn(ticket, () =>
+        {
+            BeforeWriteForTests?.Invoke();
+            FileWrites.Replace(path, data);
+        }));
     }
 
     /// <summary>
     /// Starts writing the encoding of the asset list <paramref name="list"/> to <paramref name="path"/> after every save
     /// created before it. The tables are copied here and encoded on the worker, so a large list costs the calling
     /// thread a copy, not an encoding; the list may change as soon as this returns. Content files stored without
-    /// their own flush are made durable first, so a list on disk never names a file whose bytes are not. One that encodes to nothing is
+    /// their own flush are made durable first, so a list on disk never names a file whose bytes are not. The list's
+    /// journal is deleted before the list is replaced: the whole list holds what the journal added, and a journal left
+    /// beside a newer list could bring back records the list has changed since. One that encodes to nothing is
     /// not written (the old file stays) and reports "serializeData error, tyte is null!".
     /// </summary>
-    public LockWaitforFileWrite(string path, UpdateFileInfoDic list) : base(started: true)
+    public LockWaitforFileWrite(string path, UpdateFileInfoDic list) : this(path, CopyOf(list))
+    {
+    }
+
+    // Saves a copy the caller made (an AssetListSnapshot, for a large list over several frames); its tables are built
+    // on the worker. Nobody else holds the copy.
+    internal LockWaitforFileWrite(string path, Func<UpdateFileInfoDic> copy) : base(started: true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(copy);
+        long ticket = TakeTicket(encoded: true);
+        StartDedicatedWorker(() =>
+        {
+            bool encoded = FileWrites.TryEncodeList(copy, out var data, out string? failure);
+            // A failed encoding still takes its turn, or every later save would wait for it forever.
+            WriteInTurn(ticket, encoded ? () =>
+            {
+                AtomicFile.FlushPendingToDisk();
+                BeforeWriteForTests?.Invoke();
+                AssetListJournal.Delete(path);
+                AtomicFile.WriteAllBytes(path, data.Span);
+            } : null);
+            if (!encoded) error = failure;
+        });
+    }
+
+    private static Func<UpdateFileInfoDic> CopyOf(UpdateFileInfoDic list)
+    {
         ArgumentNullException.ThrowIfNull(list);
         var copy = list.CopyForSave();
-        long ticket;
+        return () => copy;
+    }
+
+    // Appends records to the list's journal; see AppendToJournal.
+    private LockWaitforFileWrite(string listPath, List<UpdateFileInfo> records) : base(started: true)
+    {
+        long ticket = TakeTicket(encoded: true);
+        // Encoded in its turn: a failure there goes to error like a failed write, and the queue moves on.
+        StartDedicatedWorker(() => WriteInTurn(ticket, () =>
+        {
+            byte[] frame = AssetListJournal.EncodeFrame(records);
+            AtomicFile.FlushPendingToDisk();
+            BeforeWriteForTests?.Invoke();
+            AssetListJournal.Append(AssetListJournal.PathOf(listPath), frame);
+        }));
+    }
+
+    /// <summary>
+    /// Starts appending <paramref name="records"/> (entered in the asset list at <paramref name="listPath"/> since the
+    /// last save) to the list's journal, after every save created before it: a save that costs what changed, not the
+    /// whole list. Content files stored without their own flush are made durable first. The records are encoded on the
+    /// worker: hand over a list nobody changes any more, of records that are replaced rather than edited.
+    /// </summary>
+    internal static LockWaitforFileWrite AppendToJournal(string listPath, List<UpdateFileInfo> records)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(listPath);
+        ArgumentNullException.ThrowIfNull(records);
+        return new LockWaitforFileWrite(listPath, records);
+    }
+
+    // Sets the shared flag and hands out the next place in the queue (-1: no place, the save writes nothing).
+    private static long TakeTicket(bool encoded)
+    {
         lock (s_gate)
         {
             s_inFlight++;
             Volatile.Write(ref s_notComplete, true);
-            ticket = s_nextTicket++;
+            return encoded ? s_nextTicket++ : -1;
         }
-        StartDedicatedWorker(() =>
-        {
-            bool encoded = FileWrites.TryEncode(copy, out byte[] data, out string? failure);
-            // A failed encoding still takes its turn, or every later save would wait for it forever.
-            WriteInTurn(ticket, path, encoded ? data : null, flushStoredFiles: true);
-            if (!encoded) error = failure;
-        });
     }
 
     /// <summary>Gets whether any save is in flight.</summary>
@@ -144,7 +194,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         }
     }
 
-    private static void WriteInTurn(long ticket, string path, byte[]? data, bool flushStoredFiles = false)
+    private static void WriteInTurn(long ticket, Action? write)
     {
         // A ticket queue rather than a plain lock: a plain lock lets the newer of two saves win the race and then be
         // overwritten by the older one.
@@ -155,12 +205,7 @@ public sealed class LockWaitforFileWrite : FileTaskWait
         }
         try
         {
-            if (data is not null)
-            {
-                if (flushStoredFiles) AtomicFile.FlushPendingToDisk();
-                BeforeWriteForTests?.Invoke();
-                FileWrites.Replace(path, data);
-            }
+            write?.Invoke();
         }
         finally
         {
@@ -214,6 +259,44 @@ internal static class FileWrites
             error = EmptyRecordError;
             return false;
         }
+        return true;
+    }
+
+    // Encoded bytes per entry of the last asset list saved, for the buffer of the next: a buffer grown by doubling
+    // from empty copies a large list about twenty times over, and a last copy to an exact-size array once more.
+    private const int DefaultBytesPerEntry = 128;
+    private static int s_bytesPerEntry = DefaultBytesPerEntry;
+
+    [StaticReset]
+    internal static void ResetForTests() => Volatile.Write(ref s_bytesPerEntry, DefaultBytesPerEntry);
+
+    /// <summary>Builds the asset list <paramref name="copy"/> gives and encodes it into a buffer sized from the last save; false with the error text when it fails or encodes to nothing.</summary>
+    internal static bool TryEncodeList(Func<UpdateFileInfoDic> copy, out ReadOnlyMemory<byte> data, out string? error)
+    {
+        error = null;
+        int entries = 0;
+        try
+        {
+            var list = copy();
+            entries = list.dicResInfo.Count + list.dicLuaInfo.Count;
+            // A little over the last size per entry, so a list that grew a bit still fits without a copy.
+            long estimate = 1024 + (long)entries * (Volatile.Read(ref s_bytesPerEntry) + 8);
+            var stream = new MemoryStream((int)Math.Min(estimate, Array.MaxLength));
+            Serializer.Serialize(stream, list);
+            data = new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length);
+        }
+        catch (Exception e)
+        {
+            data = ReadOnlyMemory<byte>.Empty;
+            error = e.ToString();
+            return false;
+        }
+        if (data.Length == 0)
+        {
+            error = EmptyRecordError;
+            return false;
+        }
+        if (entries > 0) Volatile.Write(ref s_bytesPerEntry, Math.Max(1, data.Length / entries));
         return true;
     }
 

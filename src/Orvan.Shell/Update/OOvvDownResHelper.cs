@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -7,8 +8,9 @@ namespace Orvan.Resource;
 /// Downloads one list of content files, a bounded number at a time, as frame-stepped tasks on a host component: each
 /// file is fetched by name with its MD5 as cache key, checked against that MD5, inflated when the CDN serves it zipped,
 /// stored atomically in the writable folder, and entered in the installed asset list. A file counts as done only once
-/// a save of the list that includes it is on disk; files finishing while a save is in flight share the next one, so
-/// the number of saves follows the time spent saving, not the number of files.
+/// its record is on disk, appended to the list's journal; files finishing while an append is in flight (or within a
+/// tenth of a second of the last one, while others still download) share the next one, so the number of appends
+/// follows the time spent, not the number of files, and each costs what changed.
 /// A pollable wait: it is over once the queue and the running set are both empty.
 /// </summary>
 /// <remarks>
@@ -79,6 +81,12 @@ public sealed class OOvvDownResHelper : IWait
     private long _saved;
     // Stored files whose save is not over yet; the downloader is not complete before they are.
     private int _awaitingSave;
+    // Records entered since the last journal append started, and those of the append in flight.
+    private List<UpdateFileInfo> _unjournaled = new();
+    private List<UpdateFileInfo>? _journaling;
+    // When the last append started (Stopwatch ticks), and the shortest time between appends while files download.
+    private long _lastAppendAt;
+    private const double MinAppendIntervalSeconds = 0.1;
     /// <summary>Kept for callers; no save policy depends on it (bytes).</summary>
     public long oOppm_perResAutoSave = 4_194_304;
     /// <summary>Bytes stored since the start.</summary>
@@ -254,6 +262,8 @@ public sealed class OOvvDownResHelper : IWait
 
             var table = file.isLua ? oOppm_dataCacheFile.dicLuaInfo : oOppm_dataCacheFile.dicResInfo;
             table[name] = file;
+            oOppm_dataCacheFile.NoteEntered();
+            _unjournaled.Add(file);
             oOppm_listDone.Add(file);
             if (_failedNames.Remove(name) && oOppm_listFail.FindIndex(f => f.name == name) is var failed and >= 0)
                 oOppm_listFail.RemoveAt(failed);
@@ -277,8 +287,10 @@ public sealed class OOvvDownResHelper : IWait
         ConntinueDownFile(false);
     }
 
-    // Returns once a save covering the first `entered` stored files is over. A save in flight took its copy before
-    // the newest entries, so they wait for it and then share one successor, started by whichever waiter goes first.
+    // Returns once a save covering the first `entered` stored files is over. A save appends the records entered since
+    // the one before to the list's journal, so it costs what changed, not the whole list. A save in flight took its
+    // records before the newest entries, so they wait for it and then share one successor, started by whichever
+    // waiter goes first. The list is saved whole, and the journal dropped, by the update at its end.
     private IEnumerator SaveIncluding(long entered)
     {
         while (_saved < entered)
@@ -291,17 +303,36 @@ public sealed class OOvvDownResHelper : IWait
             }
             if (save is not null && _saving > _saved)
             {
-                // A failed save is logged and counts as done: retrying a full disk here would stall the update,
-                // and the list is saved again by the next file and at the end.
-                if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("save assetlist File failed! 1" + save.error);
+                // A failed save is logged and counts as done: retrying a full disk here would stall the update. Its
+                // records go with the next append, and the whole list is saved at the end.
+                if (!string.IsNullOrEmpty(save.error))
+                {
+                    ShellUtils.GameError("save assetlist File failed! 1" + save.error);
+                    if (_journaling is { } lost) _unjournaled.InsertRange(0, lost);
+                }
+                _journaling = null;
                 _saved = _saving;
                 continue;
             }
+            if (save is not null && !AppendDue())
+            {
+                yield return null;
+                continue;
+            }
             _saving = _entered;
+            _lastAppendAt = Stopwatch.GetTimestamp();
             oOppm_intSaveCount++;
-            m_waitforWriteAssetlistFile = new LockWaitforFileWrite(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), oOppm_dataCacheFile);
+            _journaling = _unjournaled;
+            _unjournaled = new List<UpdateFileInfo>();
+            m_waitforWriteAssetlistFile = LockWaitforFileWrite.AppendToJournal(ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName), _journaling);
         }
     }
+
+    // Each append makes every stored file durable (one sync of the file system) before it writes: while files are still
+    // downloading, appends are spaced so the syncs do not crowd the disk; the last file's append goes at once.
+    private bool AppendDue() =>
+        (oOppm_dicDownning.Count == 0 && oOppm_listDown.Count == 0)
+        || Stopwatch.GetElapsedTime(_lastAppendAt).TotalSeconds >= MinAppendIntervalSeconds;
 
     // Waits for one save only; the save's own wait reads the flag shared by every save.
     private sealed class SaveOver(LockWaitforFileWrite save) : IWait

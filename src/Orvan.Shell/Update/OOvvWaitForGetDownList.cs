@@ -27,7 +27,7 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
     /// Starts the comparison form. For every CDN record of <paramref name="dicServer"/>: a local record with another MD5
     /// is downloaded; an equal one is kept in <paramref name="dicCurVes"/>; a record the local table lacks is adopted
     /// (with <see cref="UpdateFileTag.InLocalPath"/> set) when a local file with the same MD5 exists, else downloaded.
-    /// A downloaded file whose local record names the package keeps that record in <paramref name="dicCurVes"/>.
+    /// A downloaded file whose local record names the package keeps that record in <paramref name="dicCurVes"/>, unless it is a script.
     /// <paramref name="dicCurVes"/>, the live table of the installed list, is cleared first and filled by the worker; the
     /// other tables are copied here, so <paramref name="dicLocal"/> may be that same table. The version texts are not used.
     /// </summary>
@@ -95,7 +95,9 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
                     Down(server);
                     // A packaged file stays listed until its new bytes arrive: its record names the package, which a
                     // download never writes, so the package copy keeps loading if the download fails or is cut off.
-                    if (!local.isInLocalPath) dicCurVes[key] = local;
+                    // Not a script: scripts always load from the writable folder, whose copy the download replaces, so
+                    // the old record would claim the old bytes for the new ones after a kill.
+                    if (!local.isInLocalPath && !local.isLua) dicCurVes[key] = local;
                     continue;
                 }
                 if (!safe || !ExitsLocalFile(server.name))

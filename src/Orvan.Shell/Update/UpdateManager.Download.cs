@@ -9,22 +9,20 @@ namespace Orvan.Resource;
 public partial class UpdateManager
 {
     // ---- Installed content ----
-    /// <summary>Loads the installed asset list into <see cref="dataFileVersion"/> and its versions into the launch parameters (frame-stepped).</summary>
+    /// <summary>Loads the installed asset list (its journal replayed) into <see cref="dataFileVersion"/> and its versions into the launch parameters (frame-stepped).</summary>
     public IEnumerator InitAssetMd5Info()
     {
-        var read = new WaitForReadFile();
-        read.ReadLocalPathBytes(UpdateFileDef.resAssetListName, true, true);
+        var read = new WaitForInstalledAssetList();
         yield return read;
-        byte[]? bytes = read.oOppBytes;
+        read.ReportDamagedJournal();
+        byte[]? bytes = read.bytes;
         if (bytes is null || bytes.Length == 0)
         {
             ShellUtils.GameDebug("load local assetList fail!", false);
             yield break;
         }
 
-        var decode = new OOvvWaitForSerialze<UpdateFileInfoDic>(bytes);
-        yield return decode;
-        var list = decode.tObj;
+        var list = read.list;
         if (list is null)
         {
             ShellUtils.GameError("InitAssetMd5Info error!");
@@ -145,13 +143,14 @@ public partial class UpdateManager
         yield return SaveAssetList(m_dataFileVersion);
     }
 
-    // Reads the installed list's bytes into lists.LocalBytes; a missing or empty list ends the comparison (logged).
+    // Reads the installed list's bytes into lists.LocalBytes and the list, its journal replayed, into lists.Local
+    // (null when it does not decode); a missing or empty list ends the comparison (logged).
     private static IEnumerator ReadInstalledAssetList(CompareInputs lists)
     {
-        var localRead = new WaitForReadFile();
-        localRead.ReadLocalPathBytes(UpdateFileDef.resAssetListName, true, true);
+        var localRead = new WaitForInstalledAssetList();
         yield return localRead;
-        byte[]? localBytes = localRead.oOppBytes;
+        localRead.ReportDamagedJournal();
+        byte[]? localBytes = localRead.bytes;
         if (localBytes is null)
         {
             ShellUtils.GameDebug("load local assetList fail! 1", false);
@@ -164,6 +163,7 @@ public partial class UpdateManager
         }
         ShellUtils.GameDebug("Read local Md5 list!, bytes length:" + localBytes.Length, false);
         lists.LocalBytes = localBytes;
+        lists.Local = localRead.list;
     }
 
     // Fetches the CDN's asset list, then its version text, both checked with one read of the publisher key. Either one
@@ -195,21 +195,20 @@ public partial class UpdateManager
         lists.ServerVersion = versionFetch.Text;
     }
 
-    // Decodes both lists into lists.Local and lists.Server; either one broken ends the comparison (logged, state kept).
+    // Decodes the server's list into lists.Server (the installed one was decoded as it was read); either one broken
+    // ends the comparison (logged, state kept), leaving both null.
     private static IEnumerator DecodeLists(CompareInputs lists)
     {
-        var localDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(lists.LocalBytes!);
-        yield return localDecode;
         var serverDecode = new OOvvWaitForSerialze<UpdateFileInfoDic>(lists.ServerBytes!);
         yield return serverDecode;
-        var localList = localDecode.tObj;
+        var localList = lists.Local;
         var serverList = serverDecode.tObj;
         if (localList is null || serverList is null)
         {
             ShellUtils.GameDebug("assetlist data unserial error!" + (localList is null ? "null" : "ok") + "," + (serverList is null ? "null" : "ok"));
+            lists.Local = null;
             yield break;
         }
-        lists.Local = localList;
         lists.Server = serverList;
     }
 
@@ -317,9 +316,12 @@ public partial class UpdateManager
     }
 
     // Queued behind any save of the downloaders, so this one, with the final versions, is the one that stays.
+    // It is the compaction too: the whole list holds what the downloaders journaled, and the journal goes.
     private static IEnumerator SaveFinalAssetList(UpdateFileInfoDic installed)
     {
-        var save = new LockWaitforFileWrite(AssetListPath, installed);
+        var copy = new AssetListSnapshot();
+        yield return copy.Take(installed);
+        var save = new LockWaitforFileWrite(AssetListPath, copy.Copy!);
         yield return save;
         if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameDebug("write assetlist failed!2", false);
     }
@@ -398,10 +400,13 @@ public partial class UpdateManager
     // ---- Helpers ----
     private static string AssetListPath => ResourcePath.GetDecompressFilePath(UpdateFileDef.resAssetListName);
 
-    // Saves the list to the local "assetlist", after any save before it; a failure is logged.
+    // Saves the whole list to the local "assetlist", after any save before it, and drops its journal; a failure is
+    // logged. A large list is copied over a few frames.
     private static IEnumerator SaveAssetList(UpdateFileInfoDic list)
     {
-        var save = new LockWaitforFileWrite(AssetListPath, list);
+        var copy = new AssetListSnapshot();
+        yield return copy.Take(list);
+        var save = new LockWaitforFileWrite(AssetListPath, copy.Copy!);
         yield return save;
         if (!string.IsNullOrEmpty(save.error)) ShellUtils.GameError("UpdateManager: saving the asset list failed: " + save.error);
     }

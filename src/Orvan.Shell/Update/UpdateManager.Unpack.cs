@@ -153,7 +153,7 @@ public partial class UpdateManager
         var listReader = new WaitForReadStreamFile(UpdateFileDef.resAssetListName);
         yield return listReader.Read();
         yield return WriteLocal(UpdateFileDef.versionFileName, packaged);
-        yield return WriteLocal(UpdateFileDef.resAssetListName, listReader.bytes);
+        yield return WriteLocalAssetList(listReader.bytes);
         listReader.Unload();
 
         Prefs.SetString(InfoConfig.Shared2object_strResVersionMD5_, hash);
@@ -177,16 +177,14 @@ public partial class UpdateManager
     private IEnumerator CheckInstalledFiles(string packaged)
     {
         double start = Clock.RealTime;
-        var listRead = new WaitForReadFile();
-        listRead.ReadLocalPathBytes(UpdateFileDef.resAssetListName, true, true);
+        var listRead = new WaitForInstalledAssetList();
         yield return listRead;
-        var decode = new OOvvWaitForSerialze<UpdateFileInfoDic>(listRead.oOppBytes);
-        yield return decode;
+        listRead.ReportDamagedJournal();
         string localVersion = ReadLocalText(UpdateFileDef.versionFileName);
         if (Clock.RealTime - start > 2) ShellUtils.GameError("DeComposeResource use time too long！1");
         start = Clock.RealTime;
 
-        var list = decode.tObj;
+        var list = listRead.list;
         if (list is null)
         {
             // An installed list that cannot be decoded is as good as none, whether or not a version text is present:
@@ -195,7 +193,7 @@ public partial class UpdateManager
             var listReader = new WaitForReadStreamFile(UpdateFileDef.resAssetListName);
             yield return listReader.Read();
             yield return WriteLocal(UpdateFileDef.versionFileName, packaged);
-            yield return WriteLocal(UpdateFileDef.resAssetListName, listReader.bytes);
+            yield return WriteLocalAssetList(listReader.bytes);
             listReader.Unload();
             if (Clock.RealTime - start > 2) ShellUtils.GameError("DeComposeResource use time too long！3");
             yield break;
@@ -217,7 +215,7 @@ public partial class UpdateManager
             // flag makes the next comparison fetch what is damaged whatever the versions say.
             UpdatingFlag.Raise();
             yield return WriteLocal(UpdateFileDef.versionFileName, MarkedVersionText(localVersion, resChanged, codeChanged));
-            yield return WriteLocal(UpdateFileDef.resAssetListName, list);
+            yield return WriteLocalAssetList(list);
         }
         if (Clock.RealTime - start > 3) ShellUtils.GameError("DeComposeResource use time too long！2");
     }
@@ -283,9 +281,33 @@ public partial class UpdateManager
     private static IEnumerator WriteLocal(string name, byte[] bytes) =>
         Await(name, new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(name), bytes, -1));
 
-    // The list is encoded here, on the main thread, when the write is created.
-    private static IEnumerator WriteLocal(string name, UpdateFileInfoDic list) =>
-        Await(name, new OOvvWaitForFileWrite(ResourcePath.GetDecompressFilePath(name), list));
+    // A whole list replaces the installed one together with its journal, deleted first: records left in it would be
+    // replayed over the new list. The list is encoded here, on the main thread, when the write is created.
+    private static IEnumerator WriteLocalAssetList(UpdateFileInfoDic list) =>
+        DeleteJournal() ? Await(UpdateFileDef.resAssetListName, new OOvvWaitForFileWrite(AssetListPath, list)) : Skip();
+
+    private static IEnumerator WriteLocalAssetList(byte[] bytes) =>
+        DeleteJournal() ? WriteLocal(UpdateFileDef.resAssetListName, bytes) : Skip();
+
+    // False (logged) when the journal cannot be deleted: the installed list then stays as it is.
+    private static bool DeleteJournal()
+    {
+        try
+        {
+            AssetListJournal.Delete(AssetListPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShellUtils.GameError("DeComposeResource: cannot delete the asset list's journal: " + e.Message);
+            return false;
+        }
+    }
+
+    private static IEnumerator Skip()
+    {
+        yield break;
+    }
 
     private static IEnumerator Await(string name, OOvvWaitForFileWrite write)
     {

@@ -33,6 +33,15 @@ internal static class UpdateRun
         Thread.Sleep(1);
     }
 
+    /// <summary>Reads the installed asset list at <paramref name="path"/> with its journal replayed, failing the test when it is missing, does not decode or its journal is damaged.</summary>
+    public static UpdateFileInfoDic ReadInstalledList(string path)
+    {
+        var list = AssetListJournal.ReadInstalled(path, out _, out var replay);
+        Assert.NotNull(list);
+        Assert.NotEqual(JournalReplay.Dropped, replay);
+        return list;
+    }
+
     /// <summary>Reads an asset list file, failing the test when it does not decode.</summary>
     public static UpdateFileInfoDic ReadList(string path)
     {
