@@ -161,12 +161,12 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
                 Failure = fault;
                 return;
             }
+            BeforeStoreForTests?.Invoke(_name);
             if (_cancel.IsCancellationRequested)
             {
                 Failure = "cancelled";
                 return;
             }
-            BeforeStoreForTests?.Invoke(_name);
             try
             {
                 // A killed run's temporary files go when this process first writes into the folder, not per file.
