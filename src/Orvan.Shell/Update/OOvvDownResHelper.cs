@@ -238,8 +238,8 @@ public sealed class OOvvDownResHelper : IWait
             // Never requested nor written: the name would leave the CDN folder and the writable folder.
             file.md5 = "0";
             ShellUtils.GameError("down file faild! name:" + name + " state:unsafe name refused");
-            // One frame, so a list of refused names does not recurse through every start at once.
-            yield return null;
+            // One frame on a download slot, so a list of refused names does not recurse through every start at once.
+            yield return HoldSlotOneFrame();
         }
         else
         {
@@ -364,6 +364,19 @@ public sealed class OOvvDownResHelper : IWait
             if (budgetHeld) DownloadMemoryBudget.Release(reserved);
             // Stopped before the chain ended: a file not yet written is not written, and nothing names it.
             if (chain is { KeepWaiting: true }) chain.Cancel();
+        }
+    }
+
+    private IEnumerator HoldSlotOneFrame()
+    {
+        _fetching++;
+        try
+        {
+            yield return null;
+        }
+        finally
+        {
+            _fetching--;
         }
     }
 
