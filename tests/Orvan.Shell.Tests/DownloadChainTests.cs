@@ -153,6 +153,41 @@ public sealed class DownloadChainTests : DownloadTestBase
         Assert.Equal(0, DownloadMemoryBudget.InUse);
     }
 
+    // ---- The list on disk ----
+    [Fact]
+    public void WhileAPackagedScriptIsReplacedTheListOnDiskNeverNamesItsPackageCopy()
+    {
+        InstallVersion1();
+        var packaged = ReadList(Local("assetlist")).dicLuaInfo["luabytes/Main"];
+        Assert.False(packaged.isInLocalPath);
+        byte[] copy = File.ReadAllBytes(Local("luabytes/Main"));
+        WriteSource("lua/Main.lua", "function MainStart() print('v2') end\n");
+        PackCdn(Version2);
+        StartServer();
+        // Every save from the script's store on is held.
+        using var release = new ManualResetEventSlim(false);
+        int storing = 0;
+        ContentChain.BeforeStoreForTests = name =>
+        {
+            if (name == "luabytes/Main") Volatile.Write(ref storing, 1);
+        };
+        LockWaitforFileWrite.BeforeWriteForTests = () =>
+        {
+            if (Volatile.Read(ref storing) == 1) release.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        var task = _manager.StartTask(_manager.CompareAssetAndDownload(0));
+        RunFramesUntil(() => !File.ReadAllBytes(Local("luabytes/Main")).AsSpan().SequenceEqual(copy), "the new script stored");
+
+        // Killed now, the next start must not take the new bytes for the package's.
+        Assert.False(ReadList(Local("assetlist")).dicLuaInfo.TryGetValue("luabytes/Main", out var named) && named.md5 == packaged.md5,
+            "the list on disk names the package copy of a replaced script");
+        release.Set();
+        RunFramesUntil(() => !task.IsRunning, "the download finished");
+        Assert.Null(task.Fault);
+        Assert.Equal(ReadList(Cdn("assetlist")).dicLuaInfo["luabytes/Main"].md5, ReadList(Local("assetlist")).dicLuaInfo["luabytes/Main"].md5);
+    }
+
     // ---- Helpers ----
     // Twelve changed content files on the CDN, in name order, with the server running.
     private List<UpdateFileInfo> ChangedFiles()
