@@ -58,6 +58,35 @@ public sealed class DownloadChainTests : DownloadTestBase
         Assert.Equal(0, DownloadMemoryBudget.InUse);
     }
 
+    // ---- Both transports ----
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EitherTransportStoresTheWholeFilesAndFailsEachBrokenOneWithItsReasonLogged(bool https)
+    {
+        var records = ChangedFiles();
+        var broken = records.Skip(1).Take(3).Select(r => r.name).ToList();
+        _server!.Faults.Set("*/" + broken[0], Fault.Status(404));
+        _server.Faults.Set("*/" + broken[1], Fault.Endless());
+        _server.Faults.Set("*/" + broken[2], Fault.Truncate(100));
+        // The switch would also turn the CDN's URLs to https; the transport is what is under test here.
+        HttpMgr.bHtppsProtocol = https;
+
+        var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), records, null);
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(broken, down.oOpplistFail.Select(r => r.name).Order(StringComparer.Ordinal));
+        var errors = Messages(LogKind.Error);
+        Assert.Contains("DownLoad failed! errorCode = HTTP 404 Not Found", errors);
+        Assert.Contains(errors, m => m.StartsWith("DownLoad failed! errorCode = response too large", StringComparison.Ordinal));
+        Assert.Equal(3, errors.Count(m => m.StartsWith("DownLoad failed! errorCode = ", StringComparison.Ordinal)));
+        Assert.All(broken, name => Assert.Contains("down file faild! name:" + name + " state:1", errors));
+        Assert.All(broken, name => Assert.False(File.Exists(Local(name)), name));
+        foreach (var r in down.oOpplistDone) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
+        Assert.Equal(records.Count - 3, down.oOpplistDone.Count);
+        Assert.Equal(0, DownloadMemoryBudget.InUse);
+    }
+
     // ---- What the main thread sees, per file ----
     [Fact]
     public void EachFileIsStoredEnteredAndNamedOnDiskBeforeItsProgressCallWhichReportsItsPlaceInTheDoneList()
