@@ -38,9 +38,10 @@ public static class ContentPaths
         {
             if (c is '\\' or ':' || char.IsControl(c)) return false;
         }
-        foreach (var segment in name.Split('/'))
+        // Segment by segment without splitting: every downloaded file's name passes here.
+        foreach (var segment in name.AsSpan().Split('/'))
         {
-            if (segment == "..") return false;
+            if (name.AsSpan(segment).SequenceEqual("..")) return false;
         }
         return true;
     }

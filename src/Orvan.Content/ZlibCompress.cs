@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Orvan.Engine;
 
@@ -96,6 +97,23 @@ public static class ZlibCompress
         using var source = new MemoryStream(SourceByte, writable: false);
         using var result = DecompressStream(source, maxOutputBytes);
         return result?.ToArray();
+    }
+
+    /// <summary>
+    /// Inflates <paramref name="source"/> into a buffer from the shared pool, which the caller disposes; null on failure
+    /// or when the output would exceed <paramref name="maxOutputBytes"/> (negative: no limit). <paramref name="expected"/>
+    /// is the output length to make room for first (0 when unknown): a listed size spares the buffer any growing.
+    /// </summary>
+    internal static PooledBuffer? DecompressPooled(ReadOnlyMemory<byte> source, long maxOutputBytes, long expected)
+    {
+        if (!MemoryMarshal.TryGetArray(source, out var segment)) segment = new ArraySegment<byte>(source.ToArray());
+        long first = expected > 0 ? expected : InflateChunkBytes;
+        if (maxOutputBytes >= 0) first = Math.Min(first, maxOutputBytes);
+        var output = PooledBuffer.Rent((int)Math.Min(first, Array.MaxLength));
+        using var input = new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false);
+        if (TryInflate(input, new PooledOutput(output), maxOutputBytes)) return output;
+        output.Dispose();
+        return null;
     }
 
     // ---- Base64 texts ----
@@ -234,6 +252,36 @@ public static class ZlibCompress
         {
             // A leftover hidden temp file is harmless; the target was not touched.
         }
+    }
+
+    // A write-only stream that appends to a pooled buffer, so the inflater's output needs no array of its own.
+    private sealed class PooledOutput(PooledBuffer target) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => target.Length;
+        public override long Position
+        {
+            get => target.Length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            ValidateBufferArguments(buffer, offset, count);
+            target.Append(buffer.AsSpan(offset, count));
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => target.Append(buffer);
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     // Failures the helpers turn into null/false: bad data, I/O, access and memory. Programming errors

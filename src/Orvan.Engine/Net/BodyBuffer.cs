@@ -53,15 +53,22 @@ public sealed class BodyBuffer : IDisposable
     public byte[] ToArray()
     {
         var result = Length == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)Length));
+        CopyTo(result);
+        Dispose();
+        return result;
+    }
+
+    /// <summary>Copies the body into <paramref name="target"/>, which must have room for <see cref="Length"/> bytes; the chunks stay.</summary>
+    public void CopyTo(Span<byte> target)
+    {
+        if (target.Length < Length) throw new ArgumentException("The target is shorter than the body.", nameof(target));
         long at = 0;
         foreach (var chunk in _chunks)
         {
             int n = (int)Math.Min(ChunkBytes, Length - at);
-            chunk.AsSpan(0, n).CopyTo(result.AsSpan((int)at));
+            chunk.AsSpan(0, n).CopyTo(target[(int)at..]);
             at += n;
         }
-        Dispose();
-        return result;
     }
 
     /// <summary>Gives the chunks back to the pool and empties the buffer.</summary>

@@ -15,7 +15,7 @@ namespace Orvan.Engine;
 /// stay empty before. On failure <see cref="Error"/> says why and the body is empty. <see cref="Dispose"/>
 /// cancels a request in flight and releases the body.
 /// </remarks>
-public sealed class EngineRequest : AsyncOp, IDisposable
+public sealed partial class EngineRequest : AsyncOp, IDisposable
 {
     // ---- Settings ----
     /// <summary>The time limit of a request in seconds, from its start to the last byte of the body.</summary>
@@ -283,8 +283,7 @@ public sealed class EngineRequest : AsyncOp, IDisposable
             _statusCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
-                Fail($"HTTP {_statusCode} {reason}");
+                Fail(StatusFailure(response));
                 return;
             }
             long? length = response.Content.Headers.ContentLength;

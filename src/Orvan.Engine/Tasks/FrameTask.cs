@@ -18,6 +18,7 @@ public sealed class FrameTask : IWait
     internal bool DeadlineReal;       // Time: real time rather than game time
     internal IWait? Polled;           // Poll: the wait object
     internal int PolledFrame;         // Poll: last frame in which the wait object was read
+    internal bool Awaited;            // set once another task has yielded this one: only then does its end look for waiters
 
     internal FrameTask(Component host, IEnumerator routine)
     {

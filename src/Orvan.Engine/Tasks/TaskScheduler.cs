@@ -11,6 +11,8 @@ internal static class TaskScheduler
 {
     private static readonly List<FrameTask> Running = new();
     private static bool _inEndOfFrame;
+    // Tasks ended since the last Compact; they stay in Running (skipped) until then.
+    private static int _endedSinceCompact;
 
     internal static int Count => Running.Count;
 
@@ -19,6 +21,7 @@ internal static class TaskScheduler
     {
         Running.Clear();
         _inEndOfFrame = false;
+        _endedSinceCompact = 0;
     }
 
     /// <summary>Registers a task and runs it to its first yield at once.</summary>
@@ -72,6 +75,9 @@ internal static class TaskScheduler
             var t = Running[i];
             if (t.IsRunning && t.Kind == FrameTask.WaitKind.Poll && !ReadKeepWaiting(t)) Step(t);
         }
+        // Between frames nothing walks the list, so ended tasks can go now: when many short tasks end between two
+        // frames, every wake would walk them all again. Dropping them once half the list has ended keeps it linear.
+        if (_endedSinceCompact * 2 > Running.Count) Compact();
     }
 
     internal static void EndOfFramePhase()
@@ -93,8 +99,12 @@ internal static class TaskScheduler
         }
     }
 
-    /// <summary>Drops finished tasks (end of frame).</summary>
-    internal static void Compact() => Running.RemoveAll(static t => !t.IsRunning);
+    /// <summary>Drops finished tasks (end of frame, and between frames when many have ended).</summary>
+    internal static void Compact()
+    {
+        Running.RemoveAll(static t => !t.IsRunning);
+        _endedSinceCompact = 0;
+    }
 
     // ---- Stepping ----
     private static bool ReadKeepWaiting(FrameTask t)
@@ -170,6 +180,7 @@ internal static class TaskScheduler
                 t.Stack.Push(nested);
                 return false;
             case IWait wait:
+                if (wait is FrameTask child) child.Awaited = true;
                 // Read once when yielded: a wait that is already over does not cost a frame.
                 t.Polled = wait;
                 t.PolledFrame = frame;
@@ -199,7 +210,10 @@ internal static class TaskScheduler
     /// <summary>Resumes, in the same phase, the tasks that wait for <paramref name="ended"/>.</summary>
     internal static void OnTaskEnded(FrameTask ended)
     {
-        // A parent waiting on a child task goes on in the frame the child ends, not a frame later.
+        _endedSinceCompact++;
+        // A parent waiting on a child task goes on in the frame the child ends, not a frame later. Only a task that
+        // was yielded can have such a parent: the walk is skipped for all others (an update ends thousands of tasks).
+        if (!ended.Awaited) return;
         for (int i = 0; i < Running.Count; i++)
         {
             var t = Running[i];

@@ -10,7 +10,7 @@ namespace Orvan.Resource;
 /// <see cref="DownLoad"/> as a frame task, then read the results; they are empty while the request runs.
 /// Never retries: the callers decide.
 /// </summary>
-public sealed class HttpsReqAgent : IWait, IDisposable
+public sealed partial class HttpsReqAgent : IWait, IDisposable
 {
     // Exactly one transport is set, unless the engine refused the request (then _error says why).
     private EngineRequest? _www;
@@ -144,7 +144,8 @@ public sealed class HttpsReqAgent : IWait, IDisposable
     /// </remarks>
     public sealed class HttpsReqHelp : IWait, IDisposable
     {
-        private const int TimeoutMs = 5000;
+        /// <summary>The limit in milliseconds from the start to the response headers.</summary>
+        internal const int TimeoutMs = 5000;
 
         /// <summary>The limit in milliseconds from the start of <see cref="DownLoad"/> to the last body byte; a body still arriving then fails with a time-out.</summary>
         public static int DeadlineMs = EngineRequest.TimeoutSeconds * 1000;

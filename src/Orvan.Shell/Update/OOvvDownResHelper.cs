@@ -15,7 +15,9 @@ namespace Orvan.Resource;
 /// </summary>
 /// <remarks>
 /// A downloader created with an empty list never completes; create one only for a non-empty list. Main thread only;
-/// hashing, inflating and writing run on worker threads.
+/// each file's download, check, inflate and store run as one chain on pool threads (<see cref="ContentChain"/>), and
+/// its download slot goes to the next file as soon as the network part is over. The main thread, in order per file,
+/// enters the record, reports progress and has the list saved.
 /// </remarks>
 public sealed class OOvvDownResHelper : IWait
 {
@@ -57,7 +59,7 @@ public sealed class OOvvDownResHelper : IWait
     public readonly List<UpdateFileInfo> oOppm_listDown = new();
     /// <summary>The queue by name.</summary>
     public readonly Dictionary<string, UpdateFileInfo> oOppm_dicDown = new(StringComparer.Ordinal);
-    /// <summary>Files downloading now, by name.</summary>
+    /// <summary>Files started and not yet entered or failed (downloading, or being checked and stored), by name.</summary>
     public readonly Dictionary<string, UpdateFileInfo> oOppm_dicDownning = new(StringComparer.Ordinal);
     /// <summary>Files stored successfully.</summary>
     public readonly List<UpdateFileInfo> oOppm_listDone = new();
@@ -87,6 +89,9 @@ public sealed class OOvvDownResHelper : IWait
     // When the last append started (Stopwatch ticks), and the shortest time between appends while files download.
     private long _lastAppendAt;
     private const double MinAppendIntervalSeconds = 0.1;
+    // Files holding a download slot: from their start until their network part is over (then they are checked and
+    // stored off the slot, and stay in oOppm_dicDownning until they are entered or failed).
+    private int _fetching;
     /// <summary>Kept for callers; no save policy depends on it (bytes).</summary>
     public long oOppm_perResAutoSave = 4_194_304;
     /// <summary>Bytes stored since the start.</summary>
@@ -203,13 +208,13 @@ public sealed class OOvvDownResHelper : IWait
 
     /// <summary>
     /// Starts the first queued file when fewer than the limit are downloading (or <paramref name="downRightNow"/>, up to
-    /// <see cref="MaxParallelDownloads"/>); otherwise marks the downloader complete when nothing is downloading and
-    /// every stored file's save is over.
+    /// <see cref="MaxParallelDownloads"/>); a file being checked and stored no longer counts. Otherwise marks the
+    /// downloader complete when no started file is left and every stored file's save is over.
     /// </summary>
     public void ConntinueDownFile(bool downRightNow)
     {
         int limit = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
-        int running = oOppm_dicDownning.Count;
+        int running = _fetching;
         if (oOppm_listDown.Count > 0 && (running < limit || (downRightNow && running < MaxParallelDownloads)))
         {
             var next = oOppm_listDown[0];
@@ -218,7 +223,7 @@ public sealed class OOvvDownResHelper : IWait
             oOppm_taskHost.StartTask(FFeeLoad(next));
             return;
         }
-        if (running == 0 && _awaitingSave == 0) oOppm_notComplete = false;
+        if (oOppm_dicDownning.Count == 0 && _awaitingSave == 0) oOppm_notComplete = false;
     }
 
     /// <summary>Gets the record being downloaded under <paramref name="file"/>, or null.</summary>
@@ -241,8 +246,8 @@ public sealed class OOvvDownResHelper : IWait
             // Never requested nor written: the name would leave the CDN folder and the writable folder.
             file.md5 = "0";
             ShellUtils.GameError("down file faild! name:" + name + " state:unsafe name refused");
-            // One frame, so a list of refused names does not recurse through every start at once.
-            yield return null;
+            // One frame on a download slot, so a list of refused names does not recurse through every start at once.
+            yield return HoldSlotOneFrame();
         }
         else
         {
@@ -340,59 +345,70 @@ public sealed class OOvvDownResHelper : IWait
         public bool KeepWaiting => !save.IsOver;
     }
 
-    // Downloads, checks and stores the file; a failure sets md5 "0" and is logged. The file's worst case in memory is
-    // reserved from the shared budget for the whole of it, so parallel files cannot together exhaust the process.
+    // Downloads, checks and stores the file as one worker chain; a failure sets md5 "0" and is logged. The download
+    // slot is held until the network part is over, so the next file downloads while this one is checked and stored.
+    // The file's worst case in memory is reserved from the shared budget for the whole of it, so parallel files (and
+    // those still storing) cannot together exhaust the process.
     private IEnumerator Fetch(UpdateFileInfo file)
     {
         long bodyCap = ResponseCaps.ForContent(file.size, file.isZip, oOppMaxInflateBytes);
         long inflateLimit = file.size > 0 ? file.size : oOppMaxInflateBytes;
         long reserved = bodyCap + (file.isZip ? inflateLimit : 0);
-        yield return DownloadMemoryBudget.Reserve(reserved);
+        _fetching++;
+        bool slotHeld = true;
+        bool budgetHeld = false;
+        ContentChain? chain = null;
         try
         {
-            yield return FetchWithin(file, bodyCap, inflateLimit);
+            if (!DownloadMemoryBudget.TryReserve(reserved)) yield return DownloadMemoryBudget.Reserve(reserved);
+            budgetHeld = true;
+            string name = file.name;
+            // Scripts are always checked: adopting the hash of whatever arrived would run unverified code. The
+            // manifest bundle is checked too, against its signed MD5, unlike any other exemption.
+            bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
+            bool adopt = !file.wantCompareMd5 && !isScript;
+            string url = string.IsNullOrEmpty(file.md5) ? ResourcePath.GetServerFilePath(name) : ResourcePath.GetServerFilePath(name, file.md5);
+            chain = ContentChain.Start(name, url, ResourcePath.GetDecompressFilePath(name), file.md5, adopt, bodyCap,
+                file.isZip ? inflateLimit : -1, file.size);
+            yield return chain.NetworkOver;
+            slotHeld = false;
+            _fetching--;
+            ConntinueDownFile(false);
+            yield return chain;
+
+            if (chain.PassedCheck && !file.isZip && name.Contains("luabytes", StringComparison.Ordinal))
+            {
+                // A script served uncompressed: stored all the same, but the CDN is set up wrongly.
+                ShellUtils.GameError(name + "===" + file.location);
+            }
+            if (chain.Failure is { } state)
+            {
+                Fail(file, state);
+                yield break;
+            }
+            if (adopt) file.md5 = chain.Md5!;
+            if (file.size == 0) file.size = chain.StoredLength;
         }
         finally
         {
-            DownloadMemoryBudget.Release(reserved);
+            if (slotHeld) _fetching--;
+            if (budgetHeld) DownloadMemoryBudget.Release(reserved);
+            // Stopped before the chain ended: a file not yet written is not written, and nothing names it.
+            if (chain is { KeepWaiting: true }) chain.Cancel();
         }
     }
 
-    private IEnumerator FetchWithin(UpdateFileInfo file, long bodyCap, long inflateLimit)
+    private IEnumerator HoldSlotOneFrame()
     {
-        string name = file.name;
-        var down = new WaitForDownLoad(name, file.md5, maxBytes: bodyCap);
-        yield return down.DownLoad();
-        byte[] bytes = down.bytes;
-        down.Unload();
-
-        if (bytes.Length == 0)
+        _fetching++;
+        try
         {
-            Fail(file, "1");
-            yield break;
+            yield return null;
         }
-
-        // Scripts are always checked: adopting the hash of whatever arrived would run unverified code. The manifest
-        // bundle is checked too, against its signed MD5, unlike any other exemption.
-        bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
-        bool adopt = !file.wantCompareMd5 && !isScript;
-        // Hash, inflate and store in one worker step: each step's own hand-off back to the main thread would cost
-        // more than the work itself for a typical content file.
-        var store = new CheckAndStore(bytes, file.md5, adopt, file.isZip ? inflateLimit : -1, file.size, ResourcePath.GetDecompressFilePath(name));
-        yield return store;
-        if (store.passedCheck && !file.isZip && name.Contains("luabytes", StringComparison.Ordinal))
+        finally
         {
-            // A script served uncompressed: stored all the same, but the CDN is set up wrongly.
-            ShellUtils.GameError(name + "===" + file.location);
+            _fetching--;
         }
-        // An exception that escaped the worker is in error; it fails the file like a failed write.
-        if ((store.failure ?? (string.IsNullOrEmpty(store.error) ? null : "3, " + store.error)) is { } state)
-        {
-            Fail(file, state);
-            yield break;
-        }
-        if (adopt) file.md5 = store.md5!;
-        if (file.size == 0) file.size = store.storedLength;
     }
 
     private static void Fail(UpdateFileInfo file, string state)
@@ -410,81 +426,5 @@ public sealed class OOvvDownResHelper : IWait
         if (at < 0) return;
         oOppm_listDown.RemoveAt(at);
         if (at < index) index--;
-    }
-
-    /// <summary>
-    /// Checks a downloaded body against its listed MD5 (or adopts its hash), inflates it within a limit when the CDN
-    /// zipped it and replaces the content file atomically, on one worker. The file gets no flush of its own: the
-    /// asset-list save that names it flushes every such file first, and until then the list on disk does not name
-    /// it, so a restart looks at it again. A body taken without its MD5 (adopted) must still have its listed size and,
-    /// being a pack (every content file that is no script), open, or it does not replace the old file.
-    /// <see cref="failure"/> is the state text of the download log, or null.
-    /// </summary>
-    private sealed class CheckAndStore : FileTaskWait
-    {
-        public CheckAndStore(byte[] body, string listedMd5, bool adopt, long inflateLimit, long listedSize, string path) : base(started: true) =>
-            StartWorker(() => Run(body, listedMd5, adopt, inflateLimit, listedSize, path));
-
-        public string? failure { get; private set; }
-        public string? md5 { get; private set; }
-        public bool passedCheck { get; private set; }
-        public long storedLength { get; private set; }
-
-        private void Run(byte[] body, string listedMd5, bool adopt, long inflateLimit, long listedSize, string path)
-        {
-            string? hash = null;
-            try
-            {
-                hash = UpdateUtils.GetMD5(body);
-            }
-            catch (InvalidOperationException)
-            {
-                // A failed hash fails the check below.
-            }
-            md5 = hash;
-            if (!(adopt && !string.IsNullOrEmpty(hash)) && !(!string.IsNullOrEmpty(hash) && hash == listedMd5))
-            {
-                failure = "2:" + hash + ";" + listedMd5;
-                return;
-            }
-            passedCheck = true;
-            byte[] stored = body;
-            if (inflateLimit >= 0)
-            {
-                var inflated = ZlibCompress.DecompressBytes(body, inflateLimit);
-                if (inflated is null)
-                {
-                    failure = "4: cannot inflate within " + inflateLimit + " bytes";
-                    return;
-                }
-                stored = inflated;
-            }
-            if (adopt && AdoptedFault(stored, listedSize) is { } fault)
-            {
-                failure = fault;
-                return;
-            }
-            try
-            {
-                // A killed run's temporary files go when this process first writes into the folder, not per file.
-                AtomicFile.WriteAllBytes(path, stored, flushToDisk: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                failure = "3, " + e;
-                return;
-            }
-            storedLength = stored.LongLength;
-        }
-
-        // Without an MD5 the size and the pack's own checks are all that tell a whole file from a broken one.
-        private static string? AdoptedFault(byte[] stored, long listedSize)
-        {
-            if (listedSize > 0 && stored.LongLength != listedSize)
-                return "5: " + stored.LongLength + " bytes, listed " + listedSize;
-            if (!PackFormat.IsValid(stored, out string why))
-                return "6: not a pack that opens: " + why;
-            return null;
-        }
     }
 }

@@ -95,8 +95,9 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
                     Down(server);
                     // A packaged file stays listed until its new bytes arrive: its record names the package, which a
                     // download never writes, so the package copy keeps loading if the download fails or is cut off.
-                    // Not a script: scripts always load from the writable folder, whose copy the download replaces, so
-                    // the old record would claim the old bytes for the new ones after a kill.
+                    // Not a script: its package copy lives in the writable folder, where the download replaces it, so
+                    // a list on disk still naming the old copy after a kill would claim bytes that are gone. A failed
+                    // script is listed again with MD5 "0" once its group ends.
                     if (!local.isInLocalPath && !local.isLua) dicCurVes[key] = local;
                     continue;
                 }

@@ -133,7 +133,7 @@ public static class ResourcePath
 
     /// <summary>Gets the CDN URL of <paramref name="path"/> with <paramref name="strCrc"/> (the file's expected MD5) as cache breaker.</summary>
     public static string GetServerFilePath(string path, string strCrc) =>
-        string.Format("{0}{1}{2}?{3}", oOppserverPath, path, oOppassetBundleSuffix, strCrc);
+        $"{oOppserverPath}{path}{oOppassetBundleSuffix}?{strCrc}";
 
     private static string UrlScheme => HttpMgr.bHtppsProtocol ? "https://" : "http://";
 

@@ -1,0 +1,217 @@
+using System.Security.Cryptography;
+using Orvan.Engine;
+
+namespace Orvan.Resource;
+
+/// <summary>
+/// One content file of the update as one chain on pool threads: the GET (body into a pooled buffer, within its cap),
+/// then the check against the listed MD5 (or the adoption of its hash), the inflate within a limit when the CDN
+/// zipped it, and the atomic replacement of the file. The main thread sees two moments: <see cref="NetworkOver"/>,
+/// after which the download slot may go to the next file while this one is checked and stored, and the chain itself
+/// as a wait, over once the file is stored or failed. The results are then read on the main thread; the records and
+/// the asset list are never touched here.
+/// </summary>
+/// <remarks>
+/// The stored file gets no flush of its own: the asset-list save that names it flushes every such file first, and
+/// until then the list on disk does not name it, so a restart looks at it again. A body taken without its MD5
+/// (adopted) must still have its listed size and, being a pack (every content file that is no script), open, or it
+/// does not replace the old file.
+/// </remarks>
+internal sealed class ContentChain : IWait, IThreadPoolWorkItem
+{
+    private readonly string _name;
+    private readonly string _url;
+    private readonly string _path;
+    private readonly string _listedMd5;
+    private readonly bool _adopt;
+    private readonly bool _https;
+    private readonly long _bodyCap;
+    // The most inflated bytes of a zipped file; -1 for a file stored as served.
+    private readonly long _inflateLimit;
+    private readonly long _listedSize;
+    // Never disposed: it has no timer, and Cancel may come from the main thread at any time.
+    private readonly CancellationTokenSource _cancel = new();
+    // 1 once the network part is over, and once everything is; the results are written before (release/acquire).
+    private int _networkOver;
+    private int _over;
+
+    private ContentChain(string name, string url, string path, string listedMd5, bool adopt, bool https, long bodyCap, long inflateLimit, long listedSize)
+    {
+        _name = name;
+        _url = url;
+        _path = path;
+        _listedMd5 = listedMd5;
+        _adopt = adopt;
+        _https = https;
+        _bodyCap = bodyCap;
+        _inflateLimit = inflateLimit;
+        _listedSize = listedSize;
+        NetworkOver = new NetworkPhase(this);
+    }
+
+    /// <summary>
+    /// Starts the chain for <paramref name="name"/> from <paramref name="url"/> into <paramref name="path"/> on a pool
+    /// thread; <paramref name="inflateLimit"/> is -1 for a file stored as served. Main thread (the HTTPS switch is read here).
+    /// </summary>
+    public static ContentChain Start(string name, string url, string path, string listedMd5, bool adopt, long bodyCap, long inflateLimit, long listedSize)
+    {
+        var chain = new ContentChain(name, url, path, listedMd5, adopt, HttpMgr.bHtppsProtocol, bodyCap, inflateLimit, listedSize);
+        ThreadPool.UnsafeQueueUserWorkItem(chain, preferLocal: false);
+        return chain;
+    }
+
+    /// <summary>Runs on the worker just before the file is written, with its name (tests hold stores with it).</summary>
+    internal static Action<string>? BeforeStoreForTests;
+
+    [StaticReset]
+    internal static void ResetForTests() => BeforeStoreForTests = null;
+
+    // ---- Progress ----
+    /// <summary>Gets a wait that is over once the network part is over (the body is in, or the request failed).</summary>
+    public IWait NetworkOver { get; }
+
+    /// <summary>Gets whether a waiting task must stay suspended: the file is not stored or failed yet.</summary>
+    public bool KeepWaiting => Volatile.Read(ref _over) == 0;
+
+    // ---- Results (read once the chain is over) ----
+    /// <summary>Gets the state text of the download log when the file failed ("1": no body, "2:…": wrong hash, …), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Gets the body's MD5, or null when it was not computed.</summary>
+    public string? Md5 { get; private set; }
+
+    /// <summary>Gets whether the body passed its check (listed MD5 or adopted hash).</summary>
+    public bool PassedCheck { get; private set; }
+
+    /// <summary>Gets the bytes written to the file.</summary>
+    public long StoredLength { get; private set; }
+
+    /// <summary>Cancels the chain: a request in flight ends, and a file not yet written is not written. Any thread.</summary>
+    public void Cancel() => _cancel.Cancel();
+
+    // ---- Work ----
+    void IThreadPoolWorkItem.Execute() => _ = RunAsync();
+
+    private async Task RunAsync()
+    {
+        PooledBuffer? body = null;
+        try
+        {
+            ShellUtils.GameDebug("WaitForDownLoad : " + _name);
+            var fetched = await HttpsReqAgent.FetchPooledAsync(_url, _bodyCap, _https, _cancel.Token).ConfigureAwait(false);
+            body = fetched.Body;
+            if (!string.IsNullOrEmpty(fetched.Error) && !_cancel.IsCancellationRequested)
+            {
+                ShellUtils.GameError(string.Format("DownLoad failed! path = {0}", _url), true);
+                ShellUtils.GameError(string.Format("DownLoad failed! errorCode = {0}", fetched.Error));
+            }
+            EndNetworkPart();
+            if (body is null || body.Length == 0)
+            {
+                Failure = "1";
+                return;
+            }
+            CheckAndStore(body);
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this task: an escaped exception fails the file like a failed write.
+            Failure ??= "3, " + e;
+        }
+        finally
+        {
+            body?.Dispose();
+            EndNetworkPart();
+            Volatile.Write(ref _over, 1); // last: publishes the results above
+            EngineLoop.WakeWaitingTasks();
+        }
+    }
+
+    private void EndNetworkPart()
+    {
+        if (Interlocked.Exchange(ref _networkOver, 1) == 0) EngineLoop.WakeWaitingTasks();
+    }
+
+    private void CheckAndStore(PooledBuffer body)
+    {
+        string? hash = HashOf(body.Span);
+        Md5 = hash;
+        if (string.IsNullOrEmpty(hash) || !(_adopt || hash == _listedMd5))
+        {
+            Failure = "2:" + hash + ";" + _listedMd5;
+            return;
+        }
+        PassedCheck = true;
+        PooledBuffer? inflated = null;
+        try
+        {
+            var stored = body;
+            if (_inflateLimit >= 0)
+            {
+                inflated = ZlibCompress.DecompressPooled(body.Memory, _inflateLimit, _listedSize);
+                if (inflated is null)
+                {
+                    Failure = "4: cannot inflate within " + _inflateLimit + " bytes";
+                    return;
+                }
+                stored = inflated;
+            }
+            if (_adopt && AdoptedFault(stored, _listedSize) is { } fault)
+            {
+                Failure = fault;
+                return;
+            }
+            BeforeStoreForTests?.Invoke(_name);
+            if (_cancel.IsCancellationRequested)
+            {
+                Failure = "cancelled";
+                return;
+            }
+            try
+            {
+                // A killed run's temporary files go when this process first writes into the folder, not per file.
+                AtomicFile.WriteAllBytes(_path, stored.Span, flushToDisk: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Failure = "3, " + e;
+                return;
+            }
+            StoredLength = stored.Length;
+        }
+        finally
+        {
+            inflated?.Dispose();
+        }
+    }
+
+    // The MD5 as 32 lower-case hexadecimal digits, or null when it cannot be computed (that fails the check).
+    private static string? HashOf(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> digest = stackalloc byte[16];
+        try
+        {
+            MD5.HashData(bytes, digest);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            return null;
+        }
+        return Convert.ToHexStringLower(digest);
+    }
+
+    // Without an MD5 the size and the pack's own checks are all that tell a whole file from a broken one.
+    private static string? AdoptedFault(PooledBuffer stored, long listedSize)
+    {
+        if (listedSize > 0 && stored.Length != listedSize)
+            return "5: " + stored.Length + " bytes, listed " + listedSize;
+        if (!PackFormat.IsValid(stored.ToArray(), out string why))
+            return "6: not a pack that opens: " + why;
+        return null;
+    }
+
+    private sealed class NetworkPhase(ContentChain chain) : IWait
+    {
+        public bool KeepWaiting => Volatile.Read(ref chain._networkOver) == 0;
+    }
+}
