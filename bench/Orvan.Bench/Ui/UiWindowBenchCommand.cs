@@ -46,7 +46,6 @@ internal static class UiWindowBenchCommand
         }
 
         LogHub.EchoToConsole = false;
-        using var listener = new TmpAllocListener();
         ScreenInfo.SetResolution(750, 1334, false);
         var timing = new FrameTimingBackend(new RaylibBackend { Hidden = hidden });
         EngineLoop.Initialize(timing, new EngineOptions { GlyphRasterizer = new RaylibGlyphRasterizer() });
@@ -61,7 +60,6 @@ internal static class UiWindowBenchCommand
         Console.WriteLine($"UI window benchmark: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, " +
             $"{RL.GetScreenWidth()} x {RL.GetScreenHeight()} window; {screen.Sprites.Count:N0} sprites, {screen.Labels.Count} labels, " +
             $"{HeavyScreen.Panels} panels; {frames} frames per phase at 60 frames per second.");
-        foreach (var (t, n) in TmpAllocListener.Types.OrderByDescending(x => x.Value).Take(12)) Console.WriteLine($"{n} x100KB {t}");
         Console.WriteLine();
         Console.WriteLine("| phase | draw calls | work p50 / p99 (ms) | present p50 / p99 (ms) | interval p50 / p99 (ms) | main-thread CPU per frame | allocated per frame |");
         Console.WriteLine("|---|---:|---|---|---|---:|---:|");
@@ -93,7 +91,6 @@ internal static class UiWindowBenchCommand
                         timing.Clear();
                         timing.Recording = true;
                         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-                        TmpAllocListener.On = chat;
                         _cpuAtStart = ThreadCpu.Seconds();
                     }
                     if (rebuild) MoveOneSpritePerPanel(screen, f);
