@@ -158,7 +158,7 @@ function rt.fire(ev, ...) ev:Fire(...) end
 -- ---- Coroutine waits ----
 -- A wait hands the running coroutine to the host, which resumes it from an engine task at the wait's place in
 -- the frame (seconds and next frames with the tasks, fixed steps after each step, end of frame after drawing).
-local hostwait, hoststop = wrap(host.wait, 0), wrap(host.stop, 0)
+local hoststop = wrap(host.stop, 0)
 
 local function resumed(co, ok, e)
   if not ok then report(traceback(co, tostring(e))) end
@@ -168,11 +168,19 @@ function rt.resume(co)
   if status(co) == "suspended" then resumed(co, resume(co)) end
 end
 
+local rawwait = host.wait
+-- Levels: 1 is suspend, 2 the coroutine.* function (never a tail call), 3 the script.
 local function suspend(kind, arg, name)
   local co, main = running()
   if main then error("coroutine." .. name .. " called outside a coroutine", 3) end
-  hostwait(co, kind, arg)
+  local r, e = rawwait(co, kind, arg)
+  if r == FAIL then error(e, 3) end
   return yield()
+end
+
+local function number(v, name)
+  if type(v) ~= "number" then error("bad argument #1 to '" .. name .. "' (number expected, got " .. type(v) .. ")", 3) end
+  return v
 end
 
 function coroutine.start(f, ...)
@@ -180,11 +188,11 @@ function coroutine.start(f, ...)
   resumed(co, resume(co, ...))
   return co
 end
-function coroutine.wait(seconds) return suspend(1, seconds, "wait") end
-function coroutine.step(frames) return suspend(0, frames or 1, "step") end
-function coroutine.waitfixed() return suspend(2, 0, "waitfixed") end
-function coroutine.waitendofframe() return suspend(3, 0, "waitendofframe") end
-function coroutine.waitfor(w) return suspend(4, w, "waitfor") end
+function coroutine.wait(seconds) return (suspend(1, number(seconds, "wait"), "wait")) end
+function coroutine.step(frames) return (suspend(0, frames == nil and 1 or number(frames, "step"), "step")) end
+function coroutine.waitfixed() return (suspend(2, 0, "waitfixed")) end
+function coroutine.waitendofframe() return (suspend(3, 0, "waitendofframe")) end
+function coroutine.waitfor(w) return (suspend(4, w, "waitfor")) end
 function coroutine.stop(co) hoststop(co) end
 
 return rt

@@ -47,6 +47,8 @@ internal sealed class TestEngine : IDisposable
         StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(Clock));
+        // One fixed step per frame at the tests' frame step, both exact in binary.
+        Orvan.Engine.Clock.FixedDeltaTime = 0.125f;
     }
 
     /// <summary>Runs <paramref name="n"/> frames, moving the clock by <paramref name="dt"/> seconds before each.</summary>
