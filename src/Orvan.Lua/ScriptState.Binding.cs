@@ -12,36 +12,37 @@ public sealed unsafe partial class ScriptState
     /// The function must catch its own exceptions (<see cref="LuaStack.Fail(IntPtr, Exception)"/>); it is reached
     /// through a Lua trampoline that raises its failures.
     /// </summary>
-    public void Register(string path, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One)
+    /// <param name="arity">The parameter count for a fixed-arity trampoline (cheaper; missing arguments arrive as nil), or -1 for any.</param>
+    public void Register(string path, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
     {
         EnsureUsable();
         var (module, name) = SplitPath(path);
         IntPtr L = Handle;
         PushModule(L, module);
         LuaStack.PushString(L, name);
-        PushFunction(L, (IntPtr)function, results);
+        PushFunction(L, (IntPtr)function, results, arity);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
     /// <summary>Registers a managed delegate at a dotted path; its exceptions become Lua errors with their message.</summary>
-    public void Register(string path, ScriptFunction function, ScriptResults results = ScriptResults.One)
+    public void Register(string path, ScriptFunction function, ScriptResults results = ScriptResults.One, int arity = -1)
     {
         EnsureUsable();
         var (module, name) = SplitPath(path);
         IntPtr L = Handle;
         PushModule(L, module);
         LuaStack.PushString(L, name);
-        PushFunction(L, Pin(function), results);
+        PushFunction(L, Pin(function), results, arity);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
     /// <summary>Pushes a registered-style function (trampoline included) onto the stack.</summary>
-    public void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One)
+    public void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
     {
         EnsureUsable();
-        PushFunction(Handle, (IntPtr)function, results);
+        PushFunction(Handle, (IntPtr)function, results, arity);
     }
 
     // Wraps a managed delegate in a guard (exceptions become failures) and keeps it alive with the state.
@@ -63,12 +64,13 @@ public sealed unsafe partial class ScriptState
         return Marshal.GetFunctionPointerForDelegate(guarded);
     }
 
-    private void PushFunction(IntPtr L, IntPtr function, ScriptResults results)
+    private void PushFunction(IntPtr L, IntPtr function, ScriptResults results, int arity)
     {
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         lua_pushcclosure(L, function, 0);
         lua_pushinteger(L, (int)results);
-        if (lua_pcallk(L, 2, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
+        lua_pushinteger(L, arity);
+        if (lua_pcallk(L, 3, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
     }
 
     // ---- Module tables ----
@@ -162,14 +164,14 @@ public sealed unsafe partial class ScriptState
         return luaL_ref(L, RegistryIndex);
     }
 
-    internal void AddMember(int metaRef, string table, string name, IntPtr function, ScriptResults? wrapped)
+    internal void AddMember(int metaRef, string table, string name, IntPtr function, ScriptResults? wrapped, int arity = -1)
     {
         EnsureUsable();
         IntPtr L = Handle;
         lua_rawgeti(L, RegistryIndex, metaRef);
         GetField(L, -1, table);
         LuaStack.PushString(L, name);
-        if (wrapped is { } r) PushFunction(L, function, r);
+        if (wrapped is { } r) PushFunction(L, function, r, arity);
         else lua_pushcclosure(L, function, 0);
         lua_rawset(L, -3);
         lua_pop(L, 2);
@@ -193,9 +195,10 @@ public sealed unsafe class ScriptType
     }
 
     /// <summary>Adds a method, called as <c>obj:Name(...)</c> with the object at stack index 1.</summary>
-    public ScriptType Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One)
+    /// <param name="arity">The parameter count, the object included, for a fixed-arity trampoline; -1 for any.</param>
+    public ScriptType Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
     {
-        _state.AddMember(_meta, "methods", name, (IntPtr)function, results);
+        _state.AddMember(_meta, "methods", name, (IntPtr)function, results, arity);
         return this;
     }
 
@@ -221,10 +224,10 @@ public sealed unsafe class ScriptType
     }
 
     /// <summary>Adds a static function to the type's table (its registration path).</summary>
-    public ScriptType Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One)
+    public ScriptType Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
     {
         if (_path is null) throw new InvalidOperationException("The type was registered without a path.");
-        _state.Register(_path + "." + name, function, results);
+        _state.Register(_path + "." + name, function, results, arity);
         return this;
     }
 }

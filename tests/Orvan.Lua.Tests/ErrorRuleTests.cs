@@ -34,8 +34,9 @@ public sealed class ErrorRuleTests
         // A wrong argument type is a clean error, also on a function already called successfully.
         { "t.add(1, 2) t.add(1, {})", "calls.lua:1: bad argument #2 (number expected, got table)" },
         { "t.add(1.5, 2)", "calls.lua:1: bad argument #1 (number has no integer representation)" },
-        // Through the variadic trampoline.
+        // Through the variadic and a fixed-arity trampoline.
         { "t.many(false)", "calls.lua:1: many refused" },
+        { "t.count(1)", "calls.lua:1: saw 3 arguments" },
     };
 
     [Theory]
@@ -57,6 +58,7 @@ public sealed class ErrorRuleTests
             LuaStack.Push(L, LuaStack.CheckInt64(L, 1) + LuaStack.CheckInt64(L, 2));
             return 1;
         });
+        s.Register("t.count", L => LuaStack.Fail(L, $"saw {LuaStack.Count(L)} arguments"), ScriptResults.One, arity: 3);
         s.Register("t.many", L =>
         {
             if (!LuaStack.ToBoolean(L, 1)) return LuaStack.Fail(L, "many refused");

@@ -8,7 +8,7 @@ public sealed class SandboxTests
     public static TheoryData<string> Absent() => new()
     {
         "io", "package.loaded.io", "os.execute", "os.exit", "os.remove", "os.rename", "os.tmpname", "os.getenv",
-        "package.loadlib", "dofile", "loadfile", "debug.sethook", "debug.getregistry", "debug.setmetatable",
+        "package.loadlib", "package.searchpath", "dofile", "loadfile", "debug.sethook", "debug.getregistry", "debug.setmetatable",
     };
 
     [Theory]

@@ -5,6 +5,7 @@ local error, type, tostring, select, setmetatable, getmetatable, pcall, xpcall =
 local traceback = debug.traceback
 local create, resume, running, yield, status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
 local concat, pack = table.concat, table.pack
+local baseload, assert = load, assert
 
 local rt = {}
 
@@ -14,15 +15,34 @@ local function check(r, ...)
   return r, ...
 end
 
-function rt.wrap(f, results)
-  if results == 0 then
-    return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end end
-  elseif results == 1 then
-    return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end return r end
-  elseif results == 2 then
-    return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end return r, e end
+-- Trampolines by result count and parameter count (-1: variadic). A fixed parameter list avoids the cost of a
+-- vararg call; the host function then sees exactly that many arguments, nil for the missing ones.
+local makers = {}
+local function maker(results, arity)
+  local params = "..."
+  if arity >= 0 then
+    local p = {}
+    for i = 1, arity do p[i] = "a" .. i end
+    params = concat(p, ", ")
   end
-  return function(...) return check(f(...)) end
+  local body
+  if results == 0 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end"
+  elseif results == 1 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end return r"
+  elseif results == 2 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end return r, e"
+  else body = "return check(f(" .. params .. "))" end
+  local src = "local FAIL, error, check = ... return function(f) return function(" .. params .. ") " .. body .. " end end"
+  return assert(baseload(src, "=[trampoline]", "t"))(FAIL, error, check)
+end
+
+function rt.wrap(f, results, arity)
+  arity = arity or -1
+  local key = results * 64 + arity
+  local make = makers[key]
+  if make == nil then
+    make = maker(results, arity)
+    makers[key] = make
+  end
+  return make(f)
 end
 local wrap = rt.wrap
 
@@ -80,7 +100,7 @@ io = nil
 package.loaded.io = nil
 dofile, loadfile = nil, nil
 for _, k in ipairs({ "execute", "exit", "remove", "rename", "tmpname", "getenv", "setlocale" }) do os[k] = nil end
-package.loadlib = nil
+package.loadlib, package.searchpath = nil, nil
 package.path, package.cpath = "", ""
 local rawload = load
 -- Script code loads text only; the host loads its own bytecode through its C# API.
