@@ -1,0 +1,233 @@
+using System.Runtime.InteropServices;
+using static Orvan.Lua.LuaApi;
+
+namespace Orvan.Lua;
+
+// Registering functions, module tables, types and enums: what the binding generator emits calls to.
+public sealed unsafe partial class ScriptState
+{
+    // ---- Functions ----
+    /// <summary>
+    /// Registers a static function at a dotted path ("Orvan.Core.X.Foo"), creating the module tables on the way.
+    /// The function must catch its own exceptions (<see cref="LuaStack.Fail(IntPtr, Exception)"/>); it is reached
+    /// through a Lua trampoline that raises its failures.
+    /// </summary>
+    /// <param name="arity">The parameter count for a fixed-arity trampoline (cheaper; missing arguments arrive as nil), or -1 for any.</param>
+    public void Register(string path, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
+    {
+        EnsureUsable();
+        var (module, name) = SplitPath(path);
+        IntPtr L = Handle;
+        PushModule(L, module);
+        LuaStack.PushString(L, name);
+        PushFunction(L, (IntPtr)function, results, arity);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Registers a managed delegate at a dotted path; its exceptions become Lua errors with their message.</summary>
+    public void Register(string path, ScriptFunction function, ScriptResults results = ScriptResults.One, int arity = -1)
+    {
+        EnsureUsable();
+        var (module, name) = SplitPath(path);
+        IntPtr L = Handle;
+        PushModule(L, module);
+        LuaStack.PushString(L, name);
+        PushFunction(L, Pin(function), results, arity);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Pushes a registered-style function (trampoline included) onto the stack.</summary>
+    public void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
+    {
+        EnsureUsable();
+        PushFunction(Handle, (IntPtr)function, results, arity);
+    }
+
+    // Wraps a managed delegate in a guard (exceptions become failures) and keeps it alive with the state.
+    private IntPtr Pin(ScriptFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        KeraLua.LuaFunction guarded = L =>
+        {
+            try
+            {
+                return function(L);
+            }
+            catch (Exception e)
+            {
+                return LuaStack.Fail(L, e);
+            }
+        };
+        _pinned.Add(guarded);
+        return Marshal.GetFunctionPointerForDelegate(guarded);
+    }
+
+    private void PushFunction(IntPtr L, IntPtr function, ScriptResults results, int arity)
+    {
+        lua_rawgeti(L, RegistryIndex, _wrapRef);
+        lua_pushcclosure(L, function, 0);
+        lua_pushinteger(L, (int)results);
+        lua_pushinteger(L, arity);
+        if (lua_pcallk(L, 3, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
+    }
+
+    // ---- Module tables ----
+    /// <summary>Pushes the table at a dotted path below the globals, creating missing tables ("" is the globals table).</summary>
+    public void PushModule(string path)
+    {
+        EnsureUsable();
+        PushModule(Handle, path);
+    }
+
+    private static void PushModule(IntPtr L, string path)
+    {
+        lua_rawgeti(L, RegistryIndex, 2);
+        if (path.Length == 0) return;
+        foreach (var part in path.Split('.'))
+        {
+            if (part.Length == 0) throw new ArgumentException($"'{path}' is not a dotted path.", nameof(path));
+            LuaStack.PushString(L, part);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LuaType.Table)
+            {
+                lua_pop(L, 1);
+                lua_createtable(L, 0, 4);
+                LuaStack.PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            lua_remove(L, -2);
+        }
+    }
+
+    private static (string Module, string Name) SplitPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        int dot = path.LastIndexOf('.');
+        return dot < 0 ? ("", path) : (path[..dot], path[(dot + 1)..]);
+    }
+
+    // ---- Enums ----
+    /// <summary>Registers an enum as a table of its names to their numbers at a dotted path.</summary>
+    public void RegisterEnum<T>(string path) where T : struct, Enum
+    {
+        EnsureUsable();
+        var (module, name) = SplitPath(path);
+        IntPtr L = Handle;
+        PushModule(L, module);
+        LuaStack.PushString(L, name);
+        var names = Enum.GetNames<T>();
+        var values = Enum.GetValues<T>();
+        lua_createtable(L, 0, names.Length);
+        for (int i = 0; i < names.Length; i++)
+        {
+            LuaStack.PushString(L, names[i]);
+            LuaStack.PushEnum(L, values[i]);
+            lua_rawset(L, -3);
+        }
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    // ---- Types ----
+    /// <summary>
+    /// Registers <typeparamref name="T"/> for pushing as userdata with its own metatable, and returns the builder
+    /// its members are added with. Register a base type before the types derived from it: members not found on a
+    /// type are looked up on the nearest registered base.
+    /// </summary>
+    /// <param name="path">Dotted path of the type's table for its static members ("Orvan.Core.Widget"), or null for none.</param>
+    public ScriptType RegisterType<T>(string? path) where T : class => RegisterType(typeof(T), path);
+
+    /// <summary>Registers <paramref name="type"/>; see <see cref="RegisterType{T}(string?)"/>.</summary>
+    public ScriptType RegisterType(Type type, string? path)
+    {
+        EnsureUsable();
+        ArgumentNullException.ThrowIfNull(type);
+        if (Objects.TryGetTypeMeta(type, out _)) throw new InvalidOperationException($"{type} is already registered.");
+        int baseRef = 0;
+        for (var b = type.BaseType; b is not null && baseRef == 0; b = b.BaseType) Objects.TryGetTypeMeta(b, out baseRef);
+        int meta = NewTypeMeta(Handle, path ?? type.Name, baseRef);
+        Objects.AddType(type, meta);
+        return new ScriptType(this, meta, path);
+    }
+
+    private int NewTypeMeta(IntPtr L, string name, int baseRef)
+    {
+        lua_rawgeti(L, RegistryIndex, _newTypeRef);
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjectBinding.Collect, 0);
+        if (baseRef != 0) lua_rawgeti(L, RegistryIndex, baseRef);
+        else lua_pushnil(L);
+        if (lua_pcallk(L, 3, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    internal void AddMember(int metaRef, string table, string name, IntPtr function, ScriptResults? wrapped, int arity = -1)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        lua_rawgeti(L, RegistryIndex, metaRef);
+        GetField(L, -1, table);
+        LuaStack.PushString(L, name);
+        if (wrapped is { } r) PushFunction(L, function, r, arity);
+        else lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        lua_pop(L, 2);
+    }
+
+    internal IntPtr PinFunction(ScriptFunction f) => Pin(f);
+}
+
+/// <summary>Adds the members of a registered type; each call returns the builder, so calls chain.</summary>
+public sealed unsafe class ScriptType
+{
+    private readonly ScriptState _state;
+    private readonly int _meta;
+    private readonly string? _path;
+
+    internal ScriptType(ScriptState state, int meta, string? path)
+    {
+        _state = state;
+        _meta = meta;
+        _path = path;
+    }
+
+    /// <summary>Adds a method, called as <c>obj:Name(...)</c> with the object at stack index 1.</summary>
+    /// <param name="arity">The parameter count, the object included, for a fixed-arity trampoline; -1 for any.</param>
+    public ScriptType Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
+    {
+        _state.AddMember(_meta, "methods", name, (IntPtr)function, results, arity);
+        return this;
+    }
+
+    /// <summary>Adds a method as a managed delegate.</summary>
+    public ScriptType Method(string name, ScriptFunction function, ScriptResults results = ScriptResults.One)
+    {
+        _state.AddMember(_meta, "methods", name, _state.PinFunction(function), results);
+        return this;
+    }
+
+    /// <summary>Adds a property read, <c>obj.Name</c>: the function gets the object at 1 and returns one value.</summary>
+    public ScriptType Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        _state.AddMember(_meta, "getters", name, (IntPtr)function, null);
+        return this;
+    }
+
+    /// <summary>Adds a property write, <c>obj.Name = v</c>: the function gets the object at 1 and the value at 2, and returns 0.</summary>
+    public ScriptType Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        _state.AddMember(_meta, "setters", name, (IntPtr)function, null);
+        return this;
+    }
+
+    /// <summary>Adds a static function to the type's table (its registration path).</summary>
+    public ScriptType Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
+    {
+        if (_path is null) throw new InvalidOperationException("The type was registered without a path.");
+        _state.Register(_path + "." + name, function, results, arity);
+        return this;
+    }
+}
