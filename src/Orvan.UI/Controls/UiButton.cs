@@ -36,16 +36,7 @@ public class UiButton : UiButtonColor, IUiClickHandler
     public void Click()
     {
         if (!isEnabled) return;
-        var before = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onClick);
-        }
-        finally
-        {
-            current = before;
-        }
+        UiEventDelegates.Execute(onClick, this, ref current);
     }
 
     void IUiClickHandler.OnClick() => Click();

@@ -161,16 +161,7 @@ public sealed partial class UiInput : Component, IUiPressHandler, IUiDragHandler
 
     private void Notify(List<UiEventDelegate> list)
     {
-        var before = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(list);
-        }
-        finally
-        {
-            current = before;
-        }
+        UiEventDelegates.Execute(list, this, ref current);
     }
 
     /// <summary>Runs <see cref="onSubmit"/> (Enter does).</summary>

@@ -48,16 +48,7 @@ public sealed partial class UiPopupList : Component, IUiClickHandler
             if (textLabel is { IsAlive: true } l) l.Text = v;
             if (v == _value) return;
             _value = v;
-            var before = current;
-            current = this;
-            try
-            {
-                UiEventDelegates.Execute(onChange);
-            }
-            finally
-            {
-                current = before;
-            }
+            UiEventDelegates.Execute(onChange, this, ref current);
         }
     }
 

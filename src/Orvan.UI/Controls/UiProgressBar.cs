@@ -58,16 +58,7 @@ public class UiProgressBar : Component, ITemplateLoaded
             if (v == _value) return;
             _value = v;
             ForceUpdate();
-            var before = current;
-            current = this;
-            try
-            {
-                UiEventDelegates.Execute(onChange);
-            }
-            finally
-            {
-                current = before;
-            }
+            UiEventDelegates.Execute(onChange, this, ref current);
         }
     }
 

@@ -52,16 +52,7 @@ public sealed class UiToggle : Component, IUiClickHandler, ITemplateLoaded
         }
         _value = on;
         Show();
-        var before = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onChange);
-        }
-        finally
-        {
-            current = before;
-        }
+        UiEventDelegates.Execute(onChange, this, ref current);
     }
 
     void IUiClickHandler.OnClick()

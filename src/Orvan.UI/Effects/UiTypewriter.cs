@@ -172,16 +172,7 @@ public sealed class UiTypewriter : Component
     private void Finished()
     {
         _active = false;
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onFinished, this, ref current);
     }
 
     [StaticReset]

@@ -128,6 +128,24 @@ public static class UiEventDelegates
         }
     }
 
+    /// <summary>
+    /// Runs the list as <see cref="Execute(List{UiEventDelegate}?)"/> with a type's static <c>current</c> set to
+    /// <paramref name="sender"/>, and back to what it was after (an event raised from a callback nests).
+    /// </summary>
+    public static void Execute<T>(List<UiEventDelegate>? list, T sender, ref T? current) where T : class
+    {
+        var previous = current;
+        current = sender;
+        try
+        {
+            Execute(list);
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
     private static void Run(UiEventDelegate entry)
     {
         try

@@ -189,16 +189,7 @@ public sealed class UiScrollBar : Component, IUiPressHandler, IUiDragHandler
     private void Notify()
     {
         if (!IsAlive) return;
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onChange);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onChange, this, ref current);
     }
 
     protected override void OnEnabled() => UpdateVisuals();

@@ -54,16 +54,7 @@ public sealed class UiSpringPanel : Component
         Owner.Get<UiScrollView>()?.UpdateScrollbars(recalculateBounds: false);
         if (!arrived) return;
         Enabled = false;
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onFinished, this, ref current);
     }
 
     [StaticReset]

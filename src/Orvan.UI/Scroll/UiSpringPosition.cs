@@ -60,16 +60,7 @@ public sealed class UiSpringPosition : Component
         if (updateScrollView && _scrollView is { } sv) sv.UpdateScrollbars(recalculateBounds: false);
         if (!arrived) return;
         Enabled = false;
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onFinished, this, ref current);
     }
 
     [StaticReset]

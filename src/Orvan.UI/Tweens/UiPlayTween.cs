@@ -88,16 +88,7 @@ public sealed class UiPlayTween : Component, IUiClickHandler, IUiHoverHandler, I
         foreach (var tween in _playing)
             if (!ReferenceEquals(tween, UiTweener.current) && tween.IsActiveAndEnabled) return;
         _playing.Clear();
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onFinished, this, ref current);
     }
 
     void IUiClickHandler.OnClick()

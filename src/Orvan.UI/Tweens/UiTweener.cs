@@ -177,16 +177,7 @@ public abstract class UiTweener : Component
         _factor = end;
         Sample(end, true);
         int plays = _plays;
-        var previous = current;
-        current = this;
-        try
-        {
-            UiEventDelegates.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        UiEventDelegates.Execute(onFinished, this, ref current);
         // A callback that played or reset the tween keeps it running.
         if (plays == _plays) Enabled = false;
     }

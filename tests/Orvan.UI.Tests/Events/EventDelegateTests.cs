@@ -61,4 +61,25 @@ public sealed class EventDelegateTests
         Assert.False(UiEventDelegates.IsValid(null));
         UiEventDelegates.Execute(null);
     }
+
+    private static string? _current;
+
+    [Fact]
+    public void The_sender_is_current_while_its_list_runs_and_a_nested_event_restores_it()
+    {
+        var inner = new List<UiEventDelegate>();
+        UiEventDelegates.Add(inner, () => _ran.Add("inner sees " + _current));
+        UiEventDelegates.Add(_list, () =>
+        {
+            _ran.Add("outer sees " + _current);
+            UiEventDelegates.Execute(inner, "inner", ref _current);
+            _ran.Add("outer again " + _current);
+        });
+        UiEventDelegates.Add(_list, () => throw new InvalidOperationException("broken"));
+
+        UiEventDelegates.Execute(_list, "outer", ref _current);
+
+        Assert.Equal(["outer sees outer", "inner sees inner", "outer again outer"], _ran);
+        Assert.Null(_current);
+    }
 }
