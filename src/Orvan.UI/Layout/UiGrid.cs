@@ -19,14 +19,10 @@ public enum UiGridArrangement
 /// to a line (0: one line), in the order of <see cref="sorting"/>, with the whole block's <see cref="pivot"/> on the
 /// object. Runs on its first frame, whenever <see cref="repositionNow"/> is set, and on <see cref="Reposition"/>.
 /// </summary>
-public sealed class UiGrid : Component
+public sealed class UiGrid : UiLayoutGroup
 {
     /// <summary>How the cells fill.</summary>
     public UiGridArrangement arrangement = UiGridArrangement.Horizontal;
-    /// <summary>The order of the children.</summary>
-    public UiLayoutSorting sorting = UiLayoutSorting.None;
-    /// <summary>The point of the block of cells that sits on the object.</summary>
-    public Pivot pivot = Pivot.TopLeft;
     /// <summary>Cells per line; 0 puts every child on one line.</summary>
     public int maxPerLine;
     /// <summary>The cell width in local units.</summary>
@@ -35,31 +31,9 @@ public sealed class UiGrid : Component
     public float cellHeight = 200f;
     /// <summary>Whether the children glide to their cells instead of jumping.</summary>
     public bool animateSmoothly;
-    /// <summary>Whether inactive children are left out (and take no cell).</summary>
-    public bool hideInactive;
-    /// <summary>Whether a scroll view above is brought back inside its bounds after a reposition.</summary>
-    public bool keepWithinPanel;
-    /// <summary>Set to reposition on the next frame.</summary>
-    public bool repositionNow;
-    /// <summary>Called after each reposition.</summary>
-    public Action? onReposition;
-    /// <summary>The comparison for <see cref="UiLayoutSorting.Custom"/>.</summary>
-    public Comparison<SceneObject>? onCustomSort;
-
-    /// <summary>Gets the children in the order the grid places them.</summary>
-    public List<SceneObject> GetChildList() => UiLayoutChildren.Get(Owner, hideInactive, sorting, onCustomSort);
-
-    protected override void OnFirstFrame() => Reposition();
-
-    protected override void OnFrame()
-    {
-        if (!repositionNow) return;
-        repositionNow = false;
-        Reposition();
-    }
 
     /// <summary>Places the children on their cells now.</summary>
-    public void Reposition()
+    public override void Reposition()
     {
         var children = GetChildList();
         var places = new Vector3[children.Count];
@@ -98,7 +72,6 @@ public sealed class UiGrid : Component
             if (animateSmoothly) UiSpringPosition.Begin(children[i], places[i], 15f).updateScrollView = true;
             else children[i].LocalPosition = places[i];
         }
-        UiLayoutChildren.Notify(Owner, keepWithinPanel);
-        onReposition?.Invoke();
+        Repositioned();
     }
 }

@@ -17,45 +17,22 @@ public enum UiTableDirection
 /// column and row (measured from their widgets) plus <see cref="padding"/> on every side, children placed in their
 /// cells by <see cref="cellAlignment"/>, and the whole table's <see cref="pivot"/> on the object.
 /// </summary>
-public sealed class UiTable : Component
+public sealed class UiTable : UiLayoutGroup
 {
+    /// <summary>Creates a table that leaves inactive children out.</summary>
+    public UiTable() => hideInactive = true;
+
     /// <summary>Cells per row; 0 puts every child on one row.</summary>
     public int columns;
     /// <summary>Which way the rows grow.</summary>
     public UiTableDirection direction = UiTableDirection.Down;
-    /// <summary>The order of the children.</summary>
-    public UiLayoutSorting sorting = UiLayoutSorting.None;
-    /// <summary>The point of the table that sits on the object.</summary>
-    public Pivot pivot = Pivot.TopLeft;
     /// <summary>Where a child sits inside a larger cell.</summary>
     public Pivot cellAlignment = Pivot.TopLeft;
-    /// <summary>Whether inactive children are left out.</summary>
-    public bool hideInactive = true;
-    /// <summary>Whether a scroll view above is brought back inside its bounds after a reposition.</summary>
-    public bool keepWithinPanel;
     /// <summary>Room around each child, in local units.</summary>
     public Vector2 padding;
-    /// <summary>Set to reposition on the next frame.</summary>
-    public bool repositionNow;
-    /// <summary>Called after each reposition.</summary>
-    public Action? onReposition;
-    /// <summary>The comparison for <see cref="UiLayoutSorting.Custom"/>.</summary>
-    public Comparison<SceneObject>? onCustomSort;
-
-    /// <summary>Gets the children in the order the table places them.</summary>
-    public List<SceneObject> GetChildList() => UiLayoutChildren.Get(Owner, hideInactive, sorting, onCustomSort);
-
-    protected override void OnFirstFrame() => Reposition();
-
-    protected override void OnFrame()
-    {
-        if (!repositionNow) return;
-        repositionNow = false;
-        Reposition();
-    }
 
     /// <summary>Places the children in their cells now.</summary>
-    public void Reposition()
+    public override void Reposition()
     {
         var children = GetChildList();
         int n = children.Count;
@@ -109,7 +86,6 @@ public sealed class UiTable : Component
             }
             top += heights[r] + 2 * padding.Y;
         }
-        UiLayoutChildren.Notify(Owner, keepWithinPanel);
-        onReposition?.Invoke();
+        Repositioned();
     }
 }
