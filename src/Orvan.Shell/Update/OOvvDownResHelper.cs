@@ -16,8 +16,9 @@ namespace Orvan.Resource;
 /// <remarks>
 /// A downloader created with an empty list never completes; create one only for a non-empty list. Main thread only;
 /// each file's download, check, inflate and store run as one chain on pool threads (<see cref="ContentChain"/>), and
-/// its download slot goes to the next file as soon as the network part is over. The main thread, in order per file,
-/// enters the record, reports progress and has the list saved.
+/// its download slot goes to the next file as soon as the network part is over. The main thread enters each stored
+/// file's record as it arrives; the files waiting for a save wait in one list, not as polled tasks, and once a save
+/// names them they are reported in one pass, in the order they were entered.
 /// </remarks>
 public sealed class OOvvDownResHelper : IWait
 {
@@ -237,7 +238,10 @@ public sealed class OOvvDownResHelper : IWait
     }
 
     // ---- Per-file task ----
-    /// <summary>Downloads, checks, stores and records one file (frame-stepped; started by <see cref="ConntinueDownFile"/>).</summary>
+    /// <summary>
+    /// Downloads, checks, stores and records one file (frame-stepped; started by <see cref="ConntinueDownFile"/>). A
+    /// failed file is reported at once; a stored one once a save names it, after this task has ended.
+    /// </summary>
     public IEnumerator FFeeLoad(UpdateFileInfo file)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -257,8 +261,8 @@ public sealed class OOvvDownResHelper : IWait
             yield return Fetch(file);
         }
 
-        // Taken now: by the time the save below is over, files finishing in the same frame have counted too, and each
-        // must report its own place.
+        // Taken now: by the time the save naming it is over, files finishing after it have counted too, and each must
+        // report its own place.
         int hasDown = ++oOppm_intCurDownCount;
         if (file.isDownSus)
         {
