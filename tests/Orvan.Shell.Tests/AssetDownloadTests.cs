@@ -246,19 +246,54 @@ public sealed class AssetDownloadTests : DownloadTestBase
             if (Interlocked.Increment(ref writes) == 1) firstSaveHeld.Wait(TimeSpan.FromSeconds(30));
         };
         var namedOnDisk = new List<bool>();
+        var reported = new List<(int hasDown, UpdateFileInfo file, bool waiting)>();
+        OOvvDownResHelper? down = null;
 
-        var down = new OOvvDownResHelper(_manager, table, records, (_, _, file) =>
-            namedOnDisk.Add(ReadInstalledList(Local("assetlist")).dicResInfo.ContainsKey(file.name)));
+        down = new OOvvDownResHelper(_manager, table, records, (_, hasDown, file) =>
+        {
+            namedOnDisk.Add(ReadInstalledList(Local("assetlist")).dicResInfo.ContainsKey(file.name));
+            reported.Add((hasDown, file, down!.keepWaiting));
+        });
         // The first file's save is held while the other nineteen arrive and enter the list.
         RunFramesUntil(() => down.oOpplistDone.Count == 20, "every file entered");
         Assert.Empty(namedOnDisk);
+        Assert.True(down.keepWaiting);
         firstSaveHeld.Set();
         RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
 
         Assert.Equal(20, namedOnDisk.Count);
         Assert.All(namedOnDisk, Assert.True);
+        // Reported in the order they were entered, each with its own place, and the downloader waits for the last.
+        Assert.Equal(Enumerable.Range(1, 20), reported.Select(r => r.hasDown));
+        Assert.Equal(down.oOpplistDone, reported.Select(r => r.file));
+        Assert.All(reported, r => Assert.True(r.waiting));
         Assert.Equal(2, down.oOppm_intSaveCount);
         Assert.Equal(2, writes);
+        AssertJournaled(records);
+    }
+
+    [Fact]
+    public void AProgressCallbackThatThrowsIsLoggedAndTheFilesAfterItAreStillReported()
+    {
+        InstallVersion1();
+        for (int i = 0; i < 12; i++) WriteSource($"Config/f{i:00}.txt", new string((char)('a' + i), 3000 + i));
+        PackCdn(Version2);
+        StartServer();
+        var records = ReadList(Cdn("assetlist")).dicResInfo.Values.Where(r => r.name.StartsWith("config/f", StringComparison.Ordinal))
+            .OrderBy(r => r.name, StringComparer.Ordinal).ToList();
+        var table = new UpdateFileInfoDic();
+        var reported = new List<int>();
+
+        var down = new OOvvDownResHelper(_manager, table, records, (_, hasDown, _) =>
+        {
+            reported.Add(hasDown);
+            if (hasDown % 3 == 1) throw new InvalidOperationException("script fault " + hasDown);
+        });
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(Enumerable.Range(1, 12), reported.Order());
+        Assert.Equal(4, Messages(LogKind.Exception).Count(m => m.Contains("script fault", StringComparison.Ordinal)));
+        Assert.Equal(12, down.oOpplistDone.Count);
         AssertJournaled(records);
     }
 

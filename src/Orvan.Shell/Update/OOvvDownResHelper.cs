@@ -16,8 +16,9 @@ namespace Orvan.Resource;
 /// <remarks>
 /// A downloader created with an empty list never completes; create one only for a non-empty list. Main thread only;
 /// each file's download, check, inflate and store run as one chain on pool threads (<see cref="ContentChain"/>), and
-/// its download slot goes to the next file as soon as the network part is over. The main thread, in order per file,
-/// enters the record, reports progress and has the list saved.
+/// its download slot goes to the next file as soon as the network part is over. The main thread enters each stored
+/// file's record as it arrives; the files waiting for a save wait in one list, not as polled tasks, and once a save
+/// names them they are reported in one pass, in the order they were entered.
 /// </remarks>
 public sealed class OOvvDownResHelper : IWait
 {
@@ -83,6 +84,9 @@ public sealed class OOvvDownResHelper : IWait
     private long _saved;
     // Stored files whose save is not over yet; the downloader is not complete before they are.
     private int _awaitingSave;
+    // Those files in the order they were entered, and whether the task reporting them runs.
+    private readonly Queue<Unsaved> _unsaved = new();
+    private bool _completing;
     // Records entered since the last journal append started, and those of the append in flight.
     private List<UpdateFileInfo> _unjournaled = new();
     private List<UpdateFileInfo>? _journaling;
@@ -234,7 +238,10 @@ public sealed class OOvvDownResHelper : IWait
     }
 
     // ---- Per-file task ----
-    /// <summary>Downloads, checks, stores and records one file (frame-stepped; started by <see cref="ConntinueDownFile"/>).</summary>
+    /// <summary>
+    /// Downloads, checks, stores and records one file (frame-stepped; started by <see cref="ConntinueDownFile"/>). A
+    /// failed file is reported at once; a stored one once a save names it, after this task has ended.
+    /// </summary>
     public IEnumerator FFeeLoad(UpdateFileInfo file)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -254,10 +261,9 @@ public sealed class OOvvDownResHelper : IWait
             yield return Fetch(file);
         }
 
-        // Taken now: by the time the save below is over, files finishing in the same frame have counted too, and each
-        // must report its own place.
+        // Taken now: by the time the save naming it is over, files finishing after it have counted too, and each must
+        // report its own place.
         int hasDown = ++oOppm_intCurDownCount;
-        bool slotFreed = false;
         if (file.isDownSus)
         {
             // Set before the list names a new file, so a start after a crash compares again.
@@ -273,24 +279,57 @@ public sealed class OOvvDownResHelper : IWait
             if (_failedNames.Remove(name) && oOppm_listFail.FindIndex(f => f.name == name) is var failed and >= 0)
                 oOppm_listFail.RemoveAt(failed);
             long entered = ++_entered;
-            // The download slot is free now: the next file downloads while this one waits for its save.
+            // The download slot is free now: the next file downloads while this one waits for its save. The file's
+            // task ends here; the completer reports it once a save names it, so waiting files cost no polling.
             _awaitingSave++;
             oOppm_dicDownning.Remove(name);
-            slotFreed = true;
+            _unsaved.Enqueue(new Unsaved(file, hasDown, entered));
             ConntinueDownFile(false);
-            yield return SaveIncluding(entered);
-            _awaitingSave--;
+            if (!_completing) oOppm_taskHost.StartTask(CompleteSaved());
+            yield break;
         }
-        else if (_failedNames.Add(name))
-        {
-            oOppm_listFail.Add(file);
-        }
+        if (_failedNames.Add(name)) oOppm_listFail.Add(file);
 
         oOppm_onProcess?.Invoke(1, hasDown, file);
-        // Once freed, the name may be downloading again under a new start; that entry is not this task's.
-        if (!slotFreed) oOppm_dicDownning.Remove(name);
+        oOppm_dicDownning.Remove(name);
         ConntinueDownFile(false);
     }
+
+    // Reports the stored files whose save is over, in the order they were entered, in one pass per save: progress,
+    // then one start attempt each, as each file's own task did before it ended.
+    private IEnumerator CompleteSaved()
+    {
+        _completing = true;
+        try
+        {
+            while (_unsaved.Count > 0)
+            {
+                yield return SaveIncluding(_unsaved.Peek().Entered);
+                while (_unsaved.Count > 0 && _unsaved.Peek().Entered <= _saved)
+                {
+                    var done = _unsaved.Dequeue();
+                    _awaitingSave--;
+                    try
+                    {
+                        oOppm_onProcess?.Invoke(1, done.HasDown, done.File);
+                    }
+                    catch (Exception e)
+                    {
+                        // One script's fault must not keep the files after it from being reported.
+                        LogHub.Exception(e);
+                    }
+                    ConntinueDownFile(false);
+                }
+            }
+        }
+        finally
+        {
+            _completing = false;
+        }
+    }
+
+    // A stored file waiting for a save that names it: its place among the finished files, and among the entered ones.
+    private readonly record struct Unsaved(UpdateFileInfo File, int HasDown, long Entered);
 
     // Returns once a save covering the first `entered` stored files is over. A save appends the records entered since
     // the one before to the list's journal, so it costs what changed, not the whole list. A save in flight took its
