@@ -22,18 +22,7 @@ public sealed class UiTweenAlpha : UiTweener
         }
     }
 
-    private UiRect? Target
-    {
-        get
-        {
-            if (!_looked || _rect is { IsAlive: false })
-            {
-                _rect = Owner.Get<UiRect>() ?? Owner.GetInChildren<UiRect>().FirstOrDefault();
-                _looked = true;
-            }
-            return _rect;
-        }
-    }
+    private UiRect? Target => Target(ref _rect, ref _looked, orBelow: true);
 
     protected override void OnUpdate(float factor, bool isFinished) => value = from + (to - from) * factor;
 

@@ -22,18 +22,7 @@ public sealed class UiTweenColor : UiTweener
         }
     }
 
-    private UiWidget? Target
-    {
-        get
-        {
-            if (!_looked || _widget is { IsAlive: false })
-            {
-                _widget = Owner.Get<UiWidget>() ?? Owner.GetInChildren<UiWidget>().FirstOrDefault();
-                _looked = true;
-            }
-            return _widget;
-        }
-    }
+    private UiWidget? Target => Target(ref _widget, ref _looked, orBelow: true);
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Lerp(from, to, factor);
 

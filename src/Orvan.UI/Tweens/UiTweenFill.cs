@@ -22,18 +22,7 @@ public sealed class UiTweenFill : UiTweener
         }
     }
 
-    private UiSprite? Sprite
-    {
-        get
-        {
-            if (!_looked || _sprite is { IsAlive: false })
-            {
-                _sprite = Owner.Get<UiSprite>();
-                _looked = true;
-            }
-            return _sprite;
-        }
-    }
+    private UiSprite? Sprite => Target(ref _sprite, ref _looked);
 
     protected override void OnUpdate(float factor, bool isFinished) => value = from + (to - from) * factor;
 

@@ -37,18 +37,7 @@ public sealed class UiTweenPosition : UiTweener
         }
     }
 
-    private UiWidget? Widget
-    {
-        get
-        {
-            if (!_looked || _widget is { IsAlive: false })
-            {
-                _widget = Owner.Get<UiWidget>();
-                _looked = true;
-            }
-            return _widget;
-        }
-    }
+    private UiWidget? Widget => Target(ref _widget, ref _looked);
 
     protected override void OnUpdate(float factor, bool isFinished) => value = from + (to - from) * factor;
 

@@ -26,18 +26,7 @@ public abstract class UiTweenSide : UiTweener
     private protected abstract int Read(UiWidget widget);
     private protected abstract void Write(UiWidget widget, int size);
 
-    private UiWidget? Widget
-    {
-        get
-        {
-            if (!_looked || _widget is { IsAlive: false })
-            {
-                _widget = Owner.Get<UiWidget>();
-                _looked = true;
-            }
-            return _widget;
-        }
-    }
+    private UiWidget? Widget => Target(ref _widget, ref _looked);
 
     protected override void OnUpdate(float factor, bool isFinished) => value = (int)MathF.Round(from + (to - from) * factor);
 

@@ -194,6 +194,20 @@ public abstract class UiTweener : Component
         UiTweenRunner.Remove(this);
     }
 
+    /// <summary>
+    /// Gets the component a tween drives, found once on its object (and, with <paramref name="orBelow"/>, the first one
+    /// below it) and again after the one found was destroyed.
+    /// </summary>
+    private protected T? Target<T>(ref T? cache, ref bool looked, bool orBelow = false) where T : Component
+    {
+        if (!looked || cache is { IsAlive: false })
+        {
+            cache = Owner.Get<T>() ?? (orBelow ? Owner.GetInChildren<T>().FirstOrDefault() : null);
+            looked = true;
+        }
+        return cache;
+    }
+
     [StaticReset]
     internal static void ResetForTests() => current = null;
 }
