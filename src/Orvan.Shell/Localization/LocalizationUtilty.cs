@@ -7,7 +7,7 @@ namespace Orvan.Core;
 /// Decides which language the client shows and loads the language tables. Holds the current language and
 /// the persisted choice in the preference "language".
 /// </summary>
-public class LocalizationUtilty : Singleton<LocalizationUtilty>
+public partial class LocalizationUtilty : Singleton<LocalizationUtilty>
 {
     public const string LanguagePrefKey = "language";
 
