@@ -99,6 +99,17 @@ public sealed class ScriptCallback : IDisposable
         return c.ReadAndEnd(fallback);
     }
 
+    /// <summary>Calls with two arguments and reads the first result.</summary>
+    public TResult Invoke<T1, T2, TResult>(T1 a, T2 b, TResult fallback = default!)
+    {
+        var c = Begin();
+        if (!c.Valid) return fallback;
+        LuaStack.PushValue(c.L, a);
+        LuaStack.PushValue(c.L, b);
+        if (!c.Invoke(2, 1, false)) return fallback;
+        return c.ReadAndEnd(fallback);
+    }
+
     // ---- Delegates ----
     /// <summary>Makes an <see cref="Action"/> that calls this callback; the reference lives as long as the delegate.</summary>
     public Action ToAction() => () => Call();

@@ -150,7 +150,59 @@ public sealed unsafe partial class ScriptState
         for (var b = type.BaseType; b is not null && baseRef == 0; b = b.BaseType) Objects.TryGetTypeMeta(b, out baseRef);
         int meta = NewTypeMeta(Handle, path ?? type.Name, baseRef);
         Objects.AddType(type, meta);
+        if (path is not null) AddTypeTable(Handle, path, type);
         return new ScriptType(this, meta, path);
+    }
+
+    // ---- Type tables ----
+    // A type's table (its statics' path) stands for the type where a System.Type is expected: the registry table
+    // maps each such table to its index in _typeTables.
+    private readonly List<Type> _typeTables = new();
+    private int _typeTablesRef;
+
+    private void AddTypeTable(IntPtr L, string path, Type type)
+    {
+        if (_typeTablesRef == 0)
+        {
+            lua_createtable(L, 0, 64);
+            _typeTablesRef = luaL_ref(L, RegistryIndex);
+        }
+        lua_rawgeti(L, RegistryIndex, _typeTablesRef);
+        PushModule(L, path);
+        _typeTables.Add(type);
+        lua_pushinteger(L, _typeTables.Count);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Gets the type whose table is at stack index <paramref name="i"/>, or null when the value is not a type table.</summary>
+    internal Type? TypeTableAt(IntPtr L, int i)
+    {
+        if (_typeTablesRef == 0 || lua_type(L, i) != LuaType.Table) return null;
+        lua_rawgeti(L, RegistryIndex, _typeTablesRef);
+        lua_pushvalue(L, i);
+        lua_rawget(L, -2);
+        int ok;
+        long n = lua_tointegerx(L, -1, &ok);
+        lua_pop(L, 2);
+        return ok != 0 && n >= 1 && n <= _typeTables.Count ? _typeTables[(int)n - 1] : null;
+    }
+
+    // ---- Static properties ----
+    // Static properties live in the type table's metatable (rt.statics), so plain entries (functions, nested
+    // tables) are found without a metamethod call.
+    internal void AddStaticMember(string path, string table, string name, IntPtr function)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        lua_rawgeti(L, RegistryIndex, _staticsRef);
+        PushModule(L, path);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
+        GetField(L, -1, table);
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        lua_pop(L, 2);
     }
 
     private int NewTypeMeta(IntPtr L, string name, int baseRef)
@@ -220,6 +272,22 @@ public sealed unsafe class ScriptType
     public ScriptType Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         _state.AddMember(_meta, "setters", name, (IntPtr)function, null);
+        return this;
+    }
+
+    /// <summary>Adds a static property read, <c>Type.Name</c>: the function gets no argument and returns one value.</summary>
+    public ScriptType StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        if (_path is null) throw new InvalidOperationException("The type was registered without a path.");
+        _state.AddStaticMember(_path, "getters", name, (IntPtr)function);
+        return this;
+    }
+
+    /// <summary>Adds a static property write, <c>Type.Name = v</c>: the function gets the value at 1 and returns 0.</summary>
+    public ScriptType StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        if (_path is null) throw new InvalidOperationException("The type was registered without a path.");
+        _state.AddStaticMember(_path, "setters", name, (IntPtr)function);
         return this;
     }
 

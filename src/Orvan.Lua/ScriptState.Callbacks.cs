@@ -29,6 +29,21 @@ public sealed partial class ScriptState
         return null;
     }
 
+    /// <summary>Holds the function at <paramref name="i"/> with the table (or nil: none) at i + 1 passed first, or null when i is no function.</summary>
+    internal ScriptCallback? CaptureFunctionThenSelf(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LuaType.Function) return null;
+        lua_pushvalue(L, i);
+        int f = luaL_ref(L, RegistryIndex);
+        int self = 0;
+        if (lua_type(L, i + 1) > LuaType.Nil)
+        {
+            lua_pushvalue(L, i + 1);
+            self = luaL_ref(L, RegistryIndex);
+        }
+        return new ScriptCallback(this, f, self);
+    }
+
     /// <summary>Evaluates <paramref name="source"/> (an expression after "return") and holds the function it gives, or null.</summary>
     public ScriptCallback? Evaluate(string source, string chunkName = "eval")
     {

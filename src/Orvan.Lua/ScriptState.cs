@@ -47,7 +47,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     // Registry refs dropped by collected callbacks (finalizer thread); released on the main thread.
     private readonly ConcurrentQueue<int> _deferredUnrefs = new();
     // Registry refs of the runtime's Lua side.
-    private readonly int _wrapRef, _handlerRef, _newTypeRef, _fireRef, _resumeRef;
+    private readonly int _wrapRef, _handlerRef, _newTypeRef, _fireRef, _resumeRef, _staticsRef;
     private readonly int[] _eventRefs = new int[3];
     private bool _disposed;
 
@@ -83,6 +83,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _wrapRef = RefField(L, "wrap");
         _handlerRef = RefField(L, "handler");
         _newTypeRef = RefField(L, "newtype");
+        _staticsRef = RefField(L, "statics");
         _fireRef = RefField(L, "fire");
         _resumeRef = RefField(L, "resume");
         GetField(L, -1, "events");

@@ -165,6 +165,123 @@ public static unsafe class LuaStack
     public static ScriptCallback CheckCallback(IntPtr L, int i, out int used) =>
         ScriptState.From(L).CaptureCallback(L, i, out used) ?? throw ScriptArgumentException.Expected(L, i, "function");
 
+    // ---- What generated wrappers add: type tests for overloads, delegates, types, values ----
+    /// <summary>Gets whether the value at <paramref name="i"/> is a number.</summary>
+    public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LuaType.Number;
+    /// <summary>Gets whether the value at <paramref name="i"/> is a string.</summary>
+    public static bool IsString(IntPtr L, int i) => lua_type(L, i) == LuaType.String;
+    /// <summary>Gets whether the value at <paramref name="i"/> is a boolean.</summary>
+    public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == LuaType.Boolean;
+    /// <summary>Gets whether the value at <paramref name="i"/> is a table.</summary>
+    public static bool IsTable(IntPtr L, int i) => lua_type(L, i) == LuaType.Table;
+    /// <summary>Gets whether the value at <paramref name="i"/> is a function.</summary>
+    public static bool IsFunction(IntPtr L, int i) => lua_type(L, i) == LuaType.Function;
+
+    /// <summary>Gets whether the value at <paramref name="i"/> is a bound object of type <typeparamref name="T"/> (boxed values included).</summary>
+    public static bool Is<T>(IntPtr L, int i) => ObjectBinding.TryRead(L, i, out var o) && o is T;
+
+    /// <summary>Reads a value-type argument pushed as a boxed copy; throws for anything else.</summary>
+    public static T CheckValue<T>(IntPtr L, int i) where T : struct
+    {
+        if (ObjectBinding.TryRead(L, i, out var o) && o is T typed) return typed;
+        throw ScriptArgumentException.Expected(L, i, typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Reads a type argument: a registered type's table (<c>Orvan.UI.UiLabel</c>) or a bound <see cref="Type"/>;
+    /// nil reads as null.
+    /// </summary>
+    public static Type? OptType(IntPtr L, int i)
+    {
+        if (IsNoneOrNil(L, i)) return null;
+        if (ScriptState.From(L).TypeTableAt(L, i) is { } t) return t;
+        if (ObjectBinding.TryRead(L, i, out var o) && o is Type typed) return typed;
+        throw ScriptArgumentException.Expected(L, i, "type");
+    }
+
+    /// <summary>Reads a type argument; see <see cref="OptType"/>. Throws for nil.</summary>
+    public static Type CheckType(IntPtr L, int i) => OptType(L, i) ?? throw ScriptArgumentException.Expected(L, i, "type");
+
+    /// <summary>Gets whether the value at <paramref name="i"/> can be read by <see cref="CheckType"/>.</summary>
+    public static bool IsType(IntPtr L, int i) =>
+        ScriptState.From(L).TypeTableAt(L, i) is not null || (ObjectBinding.TryRead(L, i, out var o) && o is Type);
+
+    /// <summary>
+    /// Reads a delegate argument at <paramref name="i"/> and moves <paramref name="i"/> past it: a delegate made in
+    /// C# or by a delegate constructor, a function, or a table followed by a function (called with the table
+    /// first), wrapped by <paramref name="make"/>. Nil reads as null.
+    /// </summary>
+    public static T? OptDelegate<T>(IntPtr L, ref int i, Func<ScriptCallback, T> make) where T : Delegate
+    {
+        int t = lua_type(L, i);
+        if (t <= LuaType.Nil)
+        {
+            i++;
+            return null;
+        }
+        if (t == LuaType.Userdata && ObjectBinding.TryRead(L, i, out var o) && o is T d)
+        {
+            i++;
+            return d;
+        }
+        var cb = ScriptState.From(L).CaptureCallback(L, i, out int used) ?? throw ScriptArgumentException.Expected(L, i, "function");
+        i += used;
+        return make(cb);
+    }
+
+    /// <summary>Reads a delegate argument as <see cref="OptDelegate{T}"/> does; throws for nil.</summary>
+    public static T CheckDelegate<T>(IntPtr L, ref int i, Func<ScriptCallback, T> make) where T : Delegate
+    {
+        int at = i;
+        return OptDelegate(L, ref i, make) ?? throw ScriptArgumentException.Expected(L, at, "function");
+    }
+
+    /// <summary>Gets whether the value at <paramref name="i"/> can be read as a delegate of type <typeparamref name="T"/>.</summary>
+    public static bool IsDelegate<T>(IntPtr L, int i) where T : Delegate =>
+        lua_type(L, i) == LuaType.Function || (ObjectBinding.TryRead(L, i, out var o) && o is T);
+
+    /// <summary>
+    /// The delegate constructors' reading: a function with an optional table after it (<c>HttpCallback(f, self)</c>),
+    /// or a table followed by a function, each call passing the table first.
+    /// </summary>
+    public static ScriptCallback CheckConstructorCallback(IntPtr L, int i)
+    {
+        var state = ScriptState.From(L);
+        return state.CaptureFunctionThenSelf(L, i) ?? state.CaptureCallback(L, i, out _) ?? throw ScriptArgumentException.Expected(L, i, "function");
+    }
+
+    /// <summary>Reads any value for an <see cref="object"/> parameter: nil, booleans, integers (as long), floats, strings, bound objects.</summary>
+    public static object? ToBoxed(IntPtr L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case LuaType.None:
+            case LuaType.Nil: return null;
+            case LuaType.Boolean: return lua_toboolean(L, i) != 0;
+            case LuaType.Number:
+                int ok;
+                long n = lua_tointegerx(L, i, &ok);
+                if (ok != 0 && lua_isinteger(L, i) != 0) return n;
+                return lua_tonumberx(L, i, null);
+            case LuaType.String: return ToStringOrNull(L, i);
+            default:
+                if (ObjectBinding.TryRead(L, i, out var o)) return o;
+                throw ScriptArgumentException.Expected(L, i, "value");
+        }
+    }
+
+    /// <summary>Reports <paramref name="e"/> as a failure of the member <paramref name="member"/>: "bad argument #2 to 'Name' (...)".</summary>
+    public static int Fail(IntPtr L, Exception e, string member)
+    {
+        if (e is ScriptArgumentException)
+        {
+            string m = e.Message;
+            int at = m.StartsWith("bad argument #", StringComparison.Ordinal) ? m.IndexOf(" (", StringComparison.Ordinal) : -1;
+            return Fail(L, at > 0 ? m[..at] + " to '" + member + "'" + m[at..] : member + ": " + m);
+        }
+        return Fail(L, $"{member}: {e.GetType().Name}: {e.Message}");
+    }
+
     // ---- Results ----
     /// <summary>Pushes nil.</summary>
     public static void PushNil(IntPtr L) => lua_pushnil(L);

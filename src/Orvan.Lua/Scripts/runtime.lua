@@ -95,6 +95,36 @@ function rt.newtype(name, gc, base)
   return mt
 end
 
+-- A type table's static properties: read and written through its metatable, so static functions stay plain
+-- entries. Keys that are not static properties are stored as usual (scripts may extend type tables).
+function rt.statics(t)
+  local mt = getmetatable(t)
+  if mt ~= nil then return mt end
+  local getters, setters = {}, {}
+  mt = { getters = getters, setters = setters }
+  mt.__index = function(_, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == FAIL then error(e, 2) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(tt, k, v)
+    local s = setters[k]
+    if s == nil then
+      if getters[k] ~= nil then error("cannot set read-only '" .. tostring(k) .. "'", 2) end
+      rawset(tt, k, v)
+      return
+    end
+    local r, e = s(v)
+    if r == FAIL then error(e, 2) end
+  end
+  setmetatable(t, mt)
+  return mt
+end
+
 -- ---- Sandbox ----
 io = nil
 package.loaded.io = nil

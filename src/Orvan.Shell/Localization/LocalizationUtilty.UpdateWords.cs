@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Orvan.Engine;
 
 namespace Orvan.Core;
@@ -27,7 +28,7 @@ public partial class LocalizationUtilty
         return words[index];
     }
 
-    private static readonly string[] s_updateWordsChinese =
+    private static readonly ImmutableArray<string> s_updateWordsChinese =
     [
         "正在连接服务器...",
         "正在解压资源({0}%)",
@@ -47,7 +48,7 @@ public partial class LocalizationUtilty
         "当前网络状态不佳，服务器失去响应，请重新进行连接。",
     ];
 
-    private static readonly string[] s_updateWordsChineseTraditional =
+    private static readonly ImmutableArray<string> s_updateWordsChineseTraditional =
     [
         "正在連接服務器...",
         "正在解壓資源({0}%)",
@@ -67,7 +68,7 @@ public partial class LocalizationUtilty
         "當前網絡狀態不佳，服務器失去響應，請重新進行連接。",
     ];
 
-    private static readonly string[] s_updateWordsEnglish =
+    private static readonly ImmutableArray<string> s_updateWordsEnglish =
     [
         "Connecting to server...",
         "Decompressing resources ({0}%)",
@@ -87,7 +88,7 @@ public partial class LocalizationUtilty
         "Please check the network...",
     ];
 
-    private static readonly string[] s_updateWordsThai =
+    private static readonly ImmutableArray<string> s_updateWordsThai =
     [
         "กำลังเชื่อมต่อเซิร์ฟเวอร์...",
         "กำลังแตกไฟล์ข้อมูล({0}%)",
