@@ -283,6 +283,33 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
         Assert.Contains("OnUpdateFinish", Logs(LogKind.Log));
     }
 
+    // ---- The helper API from Lua ----
+    [Fact]
+    public void Scripts_reach_the_helper_API_under_Orvan_Core_with_exact_longs_and_button_callbacks()
+    {
+        Install("Main", """
+            local M = Orvan.Core.CSToLuaInterManager
+            print('run ' .. M.LongDivFloor(-7, 2) .. ' ' .. M.LongMul(0.5, 3) .. ' ' .. M.GetMD5(''))
+            print('run ' .. M.LongAdd(9007199254740993, 2) .. ' ' .. tostring(M.LongEquip(9007199254740993, 9007199254740992)))
+            local go = Orvan.Engine.SceneObject.New('Button')
+            local button = M.AddComponent(go, 'UiButton')
+            clicks = 0
+            M.AddButtonClick(go, function() clicks = clicks + 1 end)
+            button:Click()
+            print('run clicks ' .. clicks)
+            M.SetEventDelegate(button.onClick, nil)
+            button:Click()
+            print('run clicks ' .. clicks)
+            print('run ' .. tostring(pcall(M.AddComponent, go, 'NoSuchThing')))
+            print('run ' .. tostring(Orvan.Core.LuaToCsInterface.Instance.isBackToLogin))
+            """);
+        Start();
+
+        Assert.Equal(["run -4.0 1 d41d8cd98f00b204e9800998ecf8427e", "run 9007199254740995 false", "run clicks 1", "run clicks 1", "run false",
+            "run false"], Printed("run "));
+        Assert.Empty(Errors());
+    }
+
     // ---- Tables the shell reads ----
     [Fact]
     public void The_global_tables_are_read_with_their_defaults_and_missing_entries_skipped()
