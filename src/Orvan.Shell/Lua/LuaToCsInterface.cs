@@ -19,13 +19,14 @@ public class LuaToCsInterface
 
     /// <summary>
     /// Ends the script host, lets go of what the scripts made, runs the update again and starts a fresh script host
-    /// when it is done. The UI, icon and model pools and the sound channels have nothing to clear yet: they hold no
-    /// objects until they exist.
+    /// when it is done. Of the pools only the UI objects exist yet; the icon and model pools and the sound channels
+    /// join here when they are built.
     /// </summary>
     public void OnBackToLogin()
     {
         isBackToLogin = false;
         AppFacde.Instance.RemoveProxy(AppFacde.Lua);
+        UIModelManager.Instance.FFeeDestroyAll(-1);
         var manager = UpdateManager.Instance;
         manager.StartTask(manager.FFeeLoad(OnUpdateFinish));
     }
