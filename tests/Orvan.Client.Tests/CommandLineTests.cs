@@ -32,6 +32,7 @@ public sealed class CommandLineTests
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
         },
+        { ["--device", "desktop", "--lua-dir", "/tmp"], new LaunchOptions { Device = DeviceKind.Desktop, LuaDir = Path.GetFullPath("/tmp") } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -112,6 +113,9 @@ public sealed class CommandLineTests
     [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page", "nope" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page" })]
+    [InlineData("--lua-dir", new[] { "--device", "desktop", "--lua-dir", "/no/such/folder" })]
+    [InlineData("--lua-dir", new[] { "--lua-dir", "/tmp" })]
+    [InlineData("--lua-dir", new[] { "--device", "desktop", "--scene", "ui-gallery", "--lua-dir", "/tmp" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));

@@ -18,7 +18,10 @@ function login.OnLoaded(root)
     end
     login.root = root
     local P = Orvan.Resource.UpdateParmsData
-    label(root, "Version").Text = "Version " .. P.strAppVersion .. ":" .. P.strResVersion .. ":" .. P.strCodeVersion
+    local version = P.strAppVersion .. ":" .. P.strResVersion .. ":" .. P.strCodeVersion
+    -- The desktop installs no content version: its development mode runs the scripts as they are.
+    if P.strAppVersion == "" then version = "none installed (development)" end
+    label(root, "Version").Text = "Version " .. version
     M.AddButtonClick(M.GetChild(root, "CounterButton"), login.OnCount)
     M.AddButtonClick(M.GetChild(root, "LoginButton"), login.OnBackToLogin)
     root:SetActive(true)
