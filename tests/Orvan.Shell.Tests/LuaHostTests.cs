@@ -26,11 +26,13 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
     }
 
     // ---- Helpers ----
-    private void Install(string key, string source)
+    private static void Install(string key, string source) => Install(key, Encoding.UTF8.GetBytes(source));
+
+    private static void Install(string key, byte[] bytes)
     {
         string dir = Path.Combine(DeviceInfo.WritableDataPath, "luabytes");
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, key), ContentScrambling.XorLuaBytes(Encoding.UTF8.GetBytes(source)));
+        File.WriteAllBytes(Path.Combine(dir, key), ContentScrambling.XorLuaBytes((byte[])bytes.Clone()));
     }
 
     private void Frames(int n, double dt = 1.0 / 60)
@@ -218,6 +220,22 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
         var error = Assert.Single(Errors());
         Assert.StartsWith("game/ui/login.lua:3: bad login", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Installed_bytecode_is_refused_for_Main_lua_and_for_require()
+    {
+        using (var compiler = new ScriptState())
+        {
+            Install("Main", compiler.Compile("print('run bytecode main')", "Main.lua"));
+            Install("mod", compiler.Compile("print('run bytecode mod') return {}", "mod.lua"));
+        }
+        var host = Start();
+        host.m_luaState!.DoString("require('mod')", "probe");
+
+        Assert.Empty(Printed("run "));
+        Assert.Equal(2, Errors().Count);
+        Assert.All(Errors(), e => Assert.Contains("binary", e, StringComparison.Ordinal));
     }
 
     // ---- Errors ----

@@ -90,8 +90,8 @@ public sealed class LuaManager : Component
             ErrorSink = e => ShellUtils.GameError(e.ToString()),
             PrintSink = text => ShellUtils.GameDebug(text, false),
             ScriptSource = name => loader.FindScript(name),
-            // Only our packer's bytes reach the state (checked against the signed list), and it may ship bytecode.
-            AllowBinaryScripts = true,
+            // Source only: a script not in the installed list is not checked, and crafted bytecode can break the VM.
+            AllowBinaryScripts = false,
         });
         LuaBinder.Bind(m_luaState);
     }
@@ -142,9 +142,7 @@ public sealed class LuaManager : Component
         ArgumentNullException.ThrowIfNull(filename);
         var state = RequireState();
         var loader = m_loader ?? throw new InvalidOperationException("The script host has no file source.");
-        byte[] bytes = loader.ReadFile(filename);
-        string chunk = loader.ChunkNameOf(filename);
-        return OOvvLuaFileLoader.IsBytecode(bytes) ? state.DoBytecode(bytes, chunk) : state.DoSource(bytes, chunk);
+        return state.DoSource(loader.ReadFile(filename), loader.ChunkNameOf(filename));
     }
 
     /// <summary>Calls the global function <paramref name="funcName"/> with no argument; a missing one is skipped and logged.</summary>

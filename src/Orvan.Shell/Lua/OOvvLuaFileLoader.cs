@@ -40,9 +40,6 @@ public sealed class OOvvLuaFileLoader
         return name.Replace('.', '/') + ".lua";
     }
 
-    /// <summary>Gets whether <paramref name="bytes"/> are precompiled Lua rather than source (the "\x1bLua" signature).</summary>
-    public static bool IsBytecode(ReadOnlySpan<byte> bytes) => bytes.StartsWith("\u001bLua"u8);
-
     /// <summary>
     /// Gets the unscrambled bytes of the script <paramref name="fileName"/> (a trailing ".lua" dropped, then keyed by its
     /// last part, see <see cref="ResourcePath.GetLuaFileName"/>); an empty array, logged, when it is missing or damaged.
