@@ -33,10 +33,11 @@ public sealed class HttpDownload
     /// <summary>The limit in milliseconds of each read of the body.</summary>
     public const int ReadWriteTimeoutMs = 2000;
     /// <summary>
-    /// The bytes read and written at a time. Reads of 1 KiB cost a third of the loopback throughput in the package
-    /// benchmark; 64 KiB keeps it level with a bare HttpClient copy.
+    /// The bytes read and written at a time. In the package benchmark (bench: apk) reads of 1 KiB reached 0.38 of a bare
+    /// HttpClient copy on loopback, 64 KiB 0.85 to 0.97, and 128 KiB 0.92 to 1.01; one buffer of this size is all the
+    /// memory a download holds.
     /// </summary>
-    public const int ChunkBytes = 64 * 1024;
+    public const int ChunkBytes = 128 * 1024;
     /// <summary>The largest package accepted (4 GiB, the most an Android package can be); a longer announced length fails.</summary>
     public const long MaxLength = 4L << 30;
 
