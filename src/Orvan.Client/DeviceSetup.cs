@@ -21,6 +21,9 @@ public static class DeviceSetup
         return profile;
     }
 
+    // How long the notice of an installed update stays over the app's first screen.
+    private static readonly TimeSpan NoticeTime = TimeSpan.FromSeconds(8);
+
     /// <summary>
     /// Installs the package the app handed to the emulated package installer in an earlier run (staged as
     /// <see cref="DeviceProfile.PendingPackagePath"/>), so this start runs on it; returns whether there was one. A staged
@@ -34,6 +37,7 @@ public static class DeviceSetup
         {
             InstallPackage(profile, pending);
             LogHub.Info("Desktop: the app restarts on the package it downloaded.");
+            DeviceNotice.Show("Package installer: the app was updated and runs on the package it downloaded.", NoticeTime);
             return true;
         }
         catch (InvalidDataException e)

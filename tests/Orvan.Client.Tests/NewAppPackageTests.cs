@@ -52,6 +52,37 @@ public sealed class NewAppPackageTests : IDisposable
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(profile.PackagePath));
     }
 
+    [Fact]
+    public void The_window_shows_the_installers_notice_over_the_first_screen_of_the_updated_app()
+    {
+        string devices = Path.Combine(_tmp, "devices");
+        var profile = DeviceProfile.CreateDefault(DeviceKind.Android, devices);
+        var offered = Run("--headless", "--new-app", "--data-dir", devices, "--quit-after-update");
+        Assert.True(offered.ExitCode == 6, offered.Output);
+        File.Copy(Path.Combine(devices, "sample", "next-app", "package.apk"), profile.PendingPackagePath);
+        string shot = Path.Combine(_tmp, "notice.png");
+
+        var run = ShellProcess.RunHost(_tmp, RunTimeout, needsDisplay: true, "--hidden", "--new-app", "--data-dir", devices, "--frames", "30", "--screenshot", shot);
+
+        WindowShots.AssertCleanRun(run);
+        Assert.Contains("Device: notice: Package installer:", run.Stdout);
+        using var image = PngImage.Load(shot);
+        // A dark bar across the top with white text in it, underlined in yellow, over whatever the app draws.
+        int x = image.Width / 2;
+        int underline = Enumerable.Range(0, image.Height / 4).FirstOrDefault(y => IsYellow(image.ColorAt(x, y)), -1);
+        Assert.True(underline > 0, "no yellow line under a notice in the top quarter");
+        var dark = image.ColorAt(image.Width - 3, 2);
+        Assert.True(dark.R < 60 && dark.G < 60 && dark.B < 60, $"the bar's corner is ({dark.R}, {dark.G}, {dark.B}), not dark");
+        bool text = Enumerable.Range(0, underline).Any(y => Enumerable.Range(0, image.Width).Any(px =>
+        {
+            var c = image.ColorAt(px, y);
+            return c.R > 200 && c.G > 200 && c.B > 200;
+        }));
+        Assert.True(text, "no white text above the line");
+
+        static bool IsYellow(Raylib_cs.Color c) => c.R > 200 && c.G > 150 && c.B < 80;
+    }
+
     [Theory]
     [InlineData(true, "the app restarts on the package it downloaded")]
     [InlineData(false, "the staged package is not an app package")]
