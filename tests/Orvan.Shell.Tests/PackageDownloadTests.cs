@@ -133,6 +133,27 @@ public sealed class PackageDownloadTests : ShellTestState, IAsyncLifetime
         Assert.Equal("bytes=100000-", Gets()[^1].Range);
     }
 
+    [Fact]
+    public void An_endless_answer_is_not_read_and_the_job_ends_when_destroyed()
+    {
+        // The HEAD passes (the cut has nothing to cut); the GET then gets a body without a length that never ends.
+        _server.Faults.Set("/apk/game*", Fault.Endless());
+        _server.Faults.Set(PackagePattern, Fault.Truncate(0), times: 1);
+        var apk = OvDownApk.Instance;
+
+        apk.Begin(_server.PackageUrl, "game1.0.3.apk");
+        WaitFor(() => Gets().Count == 1, "the endless GET to end");
+        var download = apk.http!;
+        apk.DestroyDown();
+        Finish(download);
+
+        Assert.False(download.isDone);
+        Assert.Equal(0, download.fileLength);
+        Assert.Equal(0, new FileInfo(download.TempPath).Length);
+        Assert.True(Gets()[0].Aborted);
+        Assert.Null(apk.http);
+    }
+
     // ---- A changed package ----
 
     public static TheoryData<string, int> Changes => new()
