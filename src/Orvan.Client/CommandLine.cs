@@ -35,6 +35,11 @@ public sealed record LaunchOptions
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
     public bool UsesSampleServer => Server is null && !NoDevServer && Device != DeviceKind.Desktop && Scene == "startup";
+    /// <summary>
+    /// Gets whether the phone is offered a new app package and downloads it in the app (--new-app): the development host
+    /// serves the sample's next version as a newer app package, and the device's inAppPackageUpdate is on for the run.
+    /// </summary>
+    public bool NewApp { get; init; }
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
     /// <summary>Gets the script folder the desktop reads raw in development mode (--lua-dir), or null.</summary>
@@ -88,6 +93,11 @@ public sealed record LaunchOptions
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
+          --new-app                     Android: download and install a new app package in the app (the
+                                        device profile's inAppPackageUpdate, on for this run). [host] The
+                                        sample's next version is served as a newer app package (its
+                                        "appVersion" in samples/update/update.json); a phone that has a
+                                        package keeps it, so the one it installed runs on the next start.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
                                         when it stops to wait for the player; the exit code says how it ended.
           --lua-dir DIR                 Desktop development mode: run the scripts as they are in DIR (the
@@ -178,6 +188,10 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
                     break;
+                case "--new-app":
+                    NoValue(name, inlineValue);
+                    options = options with { NewApp = true };
+                    break;
                 case "--quit-after-update":
                     NoValue(name, inlineValue);
                     options = options with { QuitAfterUpdate = true };
@@ -237,6 +251,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--gallery-page", "--gallery-page chooses what --scene ui-gallery shows; use it with it.");
         if (options.LuaDir is not null && (options.Device != DeviceKind.Desktop || options.Scene != "startup"))
             throw new LaunchOptionsException("--lua-dir", "--lua-dir is the desktop's development mode; use it with --device desktop and the startup scene.");
+        if (options.NewApp && options.Device != DeviceKind.Android)
+            throw new LaunchOptionsException("--new-app", "--new-app installs a new app package on the emulated Android phone; use it with --device android.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
@@ -244,7 +260,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page";
+            or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page" or "--new-app";
 
     private static string ParseServer(string value)
     {

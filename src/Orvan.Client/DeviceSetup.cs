@@ -15,9 +15,40 @@ public static class DeviceSetup
         Prefs.Open(profile.PrefsPath);
         // Only a person at a desktop gets a real browser; phones record the URL they were asked to open.
         AppHost.AllowSystemBrowser = kind == DeviceKind.Desktop;
+        InstallPendingPackage(profile);
         if (packageToInstall is not null) InstallPackage(profile, packageToInstall);
         EnsurePackage(profile);
         return profile;
+    }
+
+    // How long the notice of an installed update stays over the app's first screen.
+    private static readonly TimeSpan NoticeTime = TimeSpan.FromSeconds(8);
+
+    /// <summary>
+    /// Installs the package the app handed to the emulated package installer in an earlier run (staged as
+    /// <see cref="DeviceProfile.PendingPackagePath"/>), so this start runs on it; returns whether there was one. A staged
+    /// file that is not a package is dropped and the installed package kept.
+    /// </summary>
+    public static bool InstallPendingPackage(DeviceProfile profile)
+    {
+        string pending = profile.PendingPackagePath;
+        if (profile.Kind != DeviceKind.Android || !File.Exists(pending)) return false;
+        try
+        {
+            InstallPackage(profile, pending);
+            LogHub.Info("Desktop: the app restarts on the package it downloaded.");
+            DeviceNotice.Show("Package installer: the app was updated and runs on the package it downloaded.", NoticeTime);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            LogHub.Error($"Desktop: the staged package is not an app package ({e.Message}); the installed one is kept.");
+            return false;
+        }
+        finally
+        {
+            File.Delete(pending);
+        }
     }
 
     /// <summary>

@@ -86,6 +86,12 @@ public static class Program
             Console.Error.WriteLine($"orvan: the device could not be set up: {e.Message}");
             return 1;
         }
+        if (options.NewApp)
+        {
+            // For this run only; profile.json keeps what the person chose.
+            profile.InAppPackageUpdate = true;
+            LogHub.Info("Desktop: --new-app: a new app package is downloaded and installed in the app (inAppPackageUpdate on for this run).");
+        }
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         var stats = options.Stats ? new FrameStatsBackend(backend) : null;
         if (stats is not null) backend = stats;

@@ -28,6 +28,7 @@ public sealed partial class RaylibBackend
             LogHub.Warning("Raylib: a render target was not ended; ending it with the frame.");
             EndRenderTarget();
         }
+        DrawDeviceNotice();
         _frame.End();
     }
 

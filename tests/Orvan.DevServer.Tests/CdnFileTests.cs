@@ -185,6 +185,41 @@ public class PackageTests : ServerTest
         Assert.Equal(package.AsSpan(100_000).ToArray(), await rest.Content.ReadAsByteArrayAsync());
     }
 
+    // A resumed range names the package it continues: the same one gets the rest (206), a changed one the whole body (200).
+    [Theory]
+    [InlineData("current entity tag", HttpStatusCode.PartialContent)]
+    [InlineData("stale entity tag", HttpStatusCode.OK)]
+    [InlineData("current date", HttpStatusCode.PartialContent)]
+    [InlineData("changed package", HttpStatusCode.OK)]
+    public async Task A_range_with_If_Range_is_served_only_while_the_package_is_the_one_named(string condition, HttpStatusCode expected)
+    {
+        using var head = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Server.PackageUrl));
+        var tag = head.Headers.ETag;
+        var date = head.Content.Headers.LastModified;
+        Assert.NotNull(tag);
+        Assert.False(tag.IsWeak);
+        Assert.NotNull(date);
+        if (condition == "changed package")
+        {
+            File.WriteAllBytes(PackagePath, CdnFolder.Bytes(8, 150_000));
+            File.SetLastWriteTimeUtc(PackagePath, DateTime.UtcNow.AddMinutes(5));
+        }
+
+        var resume = new HttpRequestMessage(HttpMethod.Get, Server.PackageUrl);
+        resume.Headers.Range = new RangeHeaderValue(100_000, null);
+        resume.Headers.IfRange = condition switch
+        {
+            "stale entity tag" => new RangeConditionHeaderValue(new EntityTagHeaderValue("\"stale\"")),
+            "current date" => new RangeConditionHeaderValue(date.Value),
+            _ => new RangeConditionHeaderValue(tag),
+        };
+        using var answer = await Http.SendAsync(resume);
+
+        Assert.Equal(expected, answer.StatusCode);
+        byte[] package = File.ReadAllBytes(PackagePath);
+        Assert.Equal(expected == HttpStatusCode.OK ? package : package.AsSpan(100_000).ToArray(), await answer.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Only_the_package_file_is_exposed()
     {

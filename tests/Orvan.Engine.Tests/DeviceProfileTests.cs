@@ -122,7 +122,7 @@ public sealed class DeviceProfileTests : PlatformTestState
               "language": "thai", "reachability": "ViaCarrier",
               "freeDiskBytes": 1048576, "androidApiLevel": 26,
               "sdkPlatform": "quilby", "packageName": "com.example.game",
-              "deviceId": "fixed-id",
+              "deviceId": "fixed-id", "inAppPackageUpdate": true,
               "writableDataPath": "/etc", "packagePath": "/tmp/evil.apk",
               "somethingNew": { "nested": [1, 2] },
             }
@@ -138,6 +138,7 @@ public sealed class DeviceProfileTests : PlatformTestState
         Assert.Equal("quilby", p.SdkPlatform);
         Assert.Equal("com.example.game", p.PackageName);
         Assert.Equal("fixed-id", p.DeviceId);
+        Assert.True(p.InAppPackageUpdate);
         Assert.Equal(created.WritableDataPath, p.WritableDataPath);
         Assert.Equal(created.PackagePath, p.PackagePath);
         Assert.Equal(created.PackageDataPath, p.PackageDataPath);
@@ -213,6 +214,7 @@ public sealed class DeviceProfileTests : PlatformTestState
 
     [Theory]
     [InlineData("sdkPlatform", null)]
+    [InlineData("inAppPackageUpdate", "\"yes\"")]
     [InlineData("androidApiLevel", "0")]
     [InlineData("screenWidth", "-1")]
     [InlineData("language", "\"Klingon\"")]

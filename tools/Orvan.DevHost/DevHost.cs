@@ -31,22 +31,25 @@ public static class DevHost
                 {
                     // Beside the device folders, so one --data-dir holds everything a run made.
                     string packDir = Path.Combine(options.DataDir, "sample");
-                    sample = SampleServer.Start(samples, packDir);
+                    sample = SampleServer.Start(samples, packDir, options.NewApp);
                 }
                 catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"orvan-dev: the sample content could not be packed: {e.Message}");
                     return 1;
                 }
+                // With --new-app a phone that has a package keeps it: the one it downloaded and installed must survive
+                // the next start, or every start would go back to the shipped version.
+                bool keepInstalled = options.NewApp && File.Exists(DeviceProfile.CreateDefault(options.Device, options.DataDir).PackagePath);
                 options = options with
                 {
                     Server = sample.HostAndPort,
-                    PackagePath = options.PackagePath ?? options.Device switch
+                    PackagePath = options.PackagePath ?? (keepInstalled ? null : options.Device switch
                     {
                         DeviceKind.Android => sample.PackagePath,
                         DeviceKind.IOS => sample.IosPackagePath,
                         _ => null,
-                    },
+                    }),
                 };
             }
         }

@@ -49,7 +49,14 @@ public sealed class SampleServer : IAsyncDisposable
     /// made from the same sources, then starts the development server on a free port of 127.0.0.1.
     /// Throws <see cref="PackException"/> or an IO exception when the samples cannot be packed.
     /// </summary>
-    public static SampleServer Start(string samplesRoot, string outDir)
+    public static SampleServer Start(string samplesRoot, string outDir) => Start(samplesRoot, outDir, newApp: false);
+
+    /// <summary>
+    /// Like <see cref="Start(string, string)"/>; with <paramref name="newApp"/> the next version is also packed as a newer
+    /// app package (the update file's "appVersion") and served in its place: its CDN folder, and its package under "/apk/",
+    /// so the phone's version check finds a new app package.
+    /// </summary>
+    public static SampleServer Start(string samplesRoot, string outDir, bool newApp)
     {
         ArgumentException.ThrowIfNullOrEmpty(samplesRoot);
         ArgumentException.ThrowIfNullOrEmpty(outDir);
@@ -90,6 +97,11 @@ public sealed class SampleServer : IAsyncDisposable
         }
 
         var options = new DevServerOptions { Port = 0, CdnDir = Path.Combine(next, Packer.CdnFolder) };
+        if (newApp)
+        {
+            string nextApp = PackNewApp(content, update, outDir, stamp);
+            options = new DevServerOptions { Port = 0, CdnDir = Path.Combine(nextApp, Packer.CdnFolder), PackageFile = Path.Combine(nextApp, Packer.ApkFile) };
+        }
         // Off this thread: it is (or becomes) the frame loop's, and must not carry the server's start-up.
         var server = Task.Run(() => DevServer.StartAsync(options)).GetAwaiter().GetResult();
         LogHub.Info($"Desktop: the development server with the sample content listens on {server.Root}.");
@@ -145,12 +157,29 @@ public sealed class SampleServer : IAsyncDisposable
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    // The next version's source: the content with the update's files laid over it and its version in the rules.
-    private static void WriteNextSource(string content, string update, string target)
+    // The next version packed once more with a newer app version, again only when the sources changed.
+    private static string PackNewApp(string content, string update, string outDir, string stamp)
+    {
+        string nextApp = Path.Combine(outDir, "next-app");
+        string stampPath = Path.Combine(nextApp, StampFile);
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath).Trim() == stamp && File.Exists(Path.Combine(nextApp, Packer.ApkFile)))
+            return nextApp;
+        if (File.Exists(stampPath)) File.Delete(stampPath);
+        string source = Path.Combine(outDir, "next-app-source");
+        string version = WriteNextSource(content, update, source, newApp: true);
+        Packer.Run(new PackOptions { SourceDir = source, OutDir = nextApp, SettingsFile = Path.Combine(content, ShellSettings.FileName), CreateSigningKey = true });
+        AtomicFile.WriteAllBytes(stampPath, Encoding.ASCII.GetBytes(stamp + "\n"));
+        LogHub.Info($"Desktop: packed the sample's next version as a new app package ({version}) into {nextApp}.");
+        return nextApp;
+    }
+
+    // The next version's source: the content with the update's files laid over it and its version in the rules; with
+    // newApp the version's app field is the update file's "appVersion". Returns the version written.
+    private static string WriteNextSource(string content, string update, string target, bool newApp = false)
     {
         if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
         CopyTree(content, target);
-        string? version = null;
+        string? version = null, appVersion = null;
         if (Directory.Exists(update))
         {
             foreach (string file in Directory.EnumerateFiles(update, "*", SearchOption.AllDirectories))
@@ -162,14 +191,27 @@ public sealed class SampleServer : IAsyncDisposable
                 File.Copy(file, to, overwrite: true);
             }
             string updateJson = Path.Combine(update, UpdateFile);
-            if (File.Exists(updateJson)) version = ReadJson(updateJson)?["version"]?.GetValue<string>();
+            if (File.Exists(updateJson))
+            {
+                var json = ReadJson(updateJson);
+                version = json?["version"]?.GetValue<string>();
+                appVersion = json?["appVersion"]?.GetValue<string>();
+            }
         }
         if (string.IsNullOrEmpty(version)) throw new PackException($"{Path.Combine(update, UpdateFile)} names no \"version\" for the next content.");
+        if (newApp)
+        {
+            if (string.IsNullOrEmpty(appVersion) || appVersion.Contains(':'))
+                throw new PackException($"{Path.Combine(update, UpdateFile)} names no \"appVersion\" (major.minor.patch) for the new app package.");
+            int colon = version.IndexOf(':');
+            version = appVersion + (colon >= 0 ? version[colon..] : "");
+        }
 
         string rulesPath = Path.Combine(target, "pack.rules.json");
         var rules = ReadJson(rulesPath) as JsonObject ?? throw new PackException($"{rulesPath} is not a JSON object.");
         rules["version"] = version;
         File.WriteAllText(rulesPath, rules.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return version;
     }
 
     private static JsonNode? ReadJson(string path)

@@ -47,6 +47,19 @@ public static class AndroidActivity
     /// <summary>Calls a static method without a result; throws <see cref="MissingMethodException"/> for unknown names.</summary>
     public static void CallStatic(string method, string? arg) => CallStaticString(method, arg);
 
+    /// <summary>
+    /// Starts an activity for <paramref name="intent"/> from the app's current activity: package installs go to the
+    /// emulated package installer; anything else throws as an intent without a handler does.
+    /// </summary>
+    public static void StartActivity(AndroidIntent intent)
+    {
+        ArgumentNullException.ThrowIfNull(intent);
+        lock (Calls) Calls.Add(("startActivity", intent.ToString()));
+        if (!AndroidPackageInstaller.Handles(intent))
+            throw new InvalidOperationException("No Activity found to handle " + intent);
+        AndroidPackageInstaller.Start(intent);
+    }
+
     // ---- Emulation controls ----
     /// <summary>Gets the calls made so far, in order (method, argument).</summary>
     public static IReadOnlyList<(string Method, string Arg)> History

@@ -79,6 +79,8 @@ public sealed class DeviceProfile
     [JsonIgnore] public string PackageDataPath { get; }
     /// <summary>Gets the project data folder <c>&lt;root&gt;/app</c>.</summary>
     [JsonIgnore] public string AppDataPath { get; }
+    /// <summary>Gets the package the emulated installer staged, <c>&lt;root&gt;/pending.apk</c>: installed on the next start.</summary>
+    [JsonIgnore] public string PendingPackagePath => Path.Combine(DeviceRoot, "pending.apk");
 
     // ---- Settings (stored in profile.json) ----
     /// <summary>Gets or sets the device screen width in pixels.</summary>
@@ -99,6 +101,12 @@ public sealed class DeviceProfile
     public string DeviceId { get; set; }
     /// <summary>Gets or sets the SDK platform name the shell logs in with.</summary>
     public string SdkPlatform { get; set; } = DefaultSdkPlatform;
+    /// <summary>
+    /// Gets or sets whether a new app package is downloaded and installed inside the app on the emulated Android phone
+    /// (off by default: Android's launch values send the player to the store). A declared deviation of the emulated
+    /// device, so the in-app package update can run; ignored on other kinds.
+    /// </summary>
+    public bool InAppPackageUpdate { get; set; }
 
     // ---- Creating ----
     /// <summary>Creates a profile with the defaults of <paramref name="kind"/> under <paramref name="dataRoot"/>, without touching the disk.</summary>
@@ -243,10 +251,11 @@ public sealed class DeviceProfile
         PackageName = other.PackageName;
         DeviceId = other.DeviceId;
         SdkPlatform = other.SdkPlatform;
+        InAppPackageUpdate = other.InAppPackageUpdate;
     }
 
     // One bit per stored setting, for telling a complete file from one that needs writing back.
-    private const int AllSettings = (1 << 9) - 1;
+    private const int AllSettings = (1 << 10) - 1;
 
     // Unknown members are ignored; a member of the wrong type or range keeps its default with a warning. Returns the
     // setting's bit when its value was taken.
@@ -264,8 +273,9 @@ public sealed class DeviceProfile
             case "packagename" when TryReadText(v, out string package): PackageName = package; return 1 << 6;
             case "deviceid" when TryReadText(v, out string id): DeviceId = id; return 1 << 7;
             case "sdkplatform" when TryReadText(v, out string sdk): SdkPlatform = sdk; return 1 << 8;
+            case "inapppackageupdate" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: InAppPackageUpdate = v.GetBoolean(); return 1 << 9;
             case "screenwidth" or "screenheight" or "language" or "reachability" or "freediskbytes"
-                or "androidapilevel" or "packagename" or "deviceid" or "sdkplatform":
+                or "androidapilevel" or "packagename" or "deviceid" or "sdkplatform" or "inapppackageupdate":
                 LogHub.Warning($"Device: {ProfilePath}: bad value {v.GetRawText()} for '{member.Name}'; using the default");
                 return 0;
         }

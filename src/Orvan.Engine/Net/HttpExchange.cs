@@ -264,7 +264,10 @@ public sealed partial class HttpExchange : IDisposable
     {
         var message = new HttpRequestMessage(_method, _uri);
         if (_rangeFrom is long from)
+        {
             message.Headers.Range = new RangeHeaderValue(from, null);
+            if (_ifRange is not null) message.Headers.IfRange = _ifRange;
+        }
         if (_body is not null)
         {
             message.Content = new ByteArrayContent(_body);
@@ -281,6 +284,7 @@ public sealed partial class HttpExchange : IDisposable
             response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             _statusCode = (int)response.StatusCode;
             _contentLength = response.Content.Headers.ContentLength ?? -1;
+            ReadValidators(response);
             if (!response.IsSuccessStatusCode)
             {
                 string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;

@@ -127,6 +127,13 @@ public static class UpdateParmsData
             case PlatformKind.Android:
                 (network, versionTag, update, sdk) = ("wan", "copyright", "true", "true");
                 AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.GotoStore;
+                // A declared deviation of the emulated phone: Android's launch values always send the player to the
+                // store, so without it the in-app package download and install could never run.
+                if (DeviceInfo.Profile.InAppPackageUpdate)
+                {
+                    AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.DownApp;
+                    ShellUtils.GameDebug("----ApplicationStart---- the device profile's inAppPackageUpdate is on: updateAppType DownApp", false);
+                }
                 break;
             default:
                 (network, versionTag, update, sdk) = ("lan", "release_ftp", "false", "false");
