@@ -51,6 +51,17 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
         return LuaManager.Instance ?? throw new InvalidOperationException("no host");
     }
 
+    // Frames with real time between them: loads and parts of the update pass run on worker threads.
+    private void RunUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     // What the scripts printed, in order (print goes to the information log in full).
     private List<string> Printed(string prefix) =>
         Logs(LogKind.Log).Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToList();
@@ -196,6 +207,21 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
     }
 
     [Fact]
+    public void The_host_waits_for_a_listed_shader_bundle_and_starts_even_when_it_fails_to_load()
+    {
+        // Listed in the installed content but absent from the disk: the load fails, the host must start anyway.
+        UpdateManager.Instance.dataFileVersion.dicResInfo[ShaderManager.BundleName] = new UpdateFileInfo { name = ShaderManager.BundleName, md5 = "0" };
+        Install("Main", "print('run Main.lua')");
+
+        AppFacde.Instance.RegisterProxy(new LuaProxy());
+        Assert.Null(LuaManager.Instance);
+        RunUntil(() => LuaManager.Instance?.m_loop is not null);
+
+        Assert.True(ShaderManager.Instance.IsReady);
+        Assert.Equal(["run Main.lua"], Printed("run "));
+    }
+
+    [Fact]
     public void A_missing_LuaManager_object_is_made_and_the_host_still_starts()
     {
         SceneObject.Destroy(SceneObject.Find(LuaManager.HostName));
@@ -288,13 +314,7 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
         LuaToCsInterface.Instance.OnBackToLogin();
         Assert.False(LuaToCsInterface.Instance.isBackToLogin);
         Assert.Null(LuaManager.Instance);
-        // Parts of the update pass read files on worker threads: give them real time as well as frames.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (LuaManager.Instance?.m_loop is null && watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Frames(1);
-            Thread.Sleep(1);
-        }
+        RunUntil(() => LuaManager.Instance?.m_loop is not null);
 
         Assert.NotSame(first, LuaManager.Instance);
         Assert.Equal(["run Main.lua 1", "run MainStart", "run quit", "run Main.lua 1", "run MainStart"], Printed("run "));
