@@ -51,12 +51,12 @@ public static class DevHost
         }
         try
         {
-            if (options.Scene == UiPreview.Name && options.PacksDir is null)
+            if (options.OpensPacks && options.PacksDir is null)
             {
                 string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
                 if (samples is null)
                 {
-                    Console.Error.WriteLine("orvan-dev: ui-preview needs --packs, or the samples folder above the executable or the current folder.");
+                    Console.Error.WriteLine($"orvan-dev: {options.Scene} needs --packs, or the samples folder above the executable or the current folder.");
                     return 1;
                 }
                 try
