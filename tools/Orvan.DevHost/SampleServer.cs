@@ -43,13 +43,18 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>Gets whether an earlier pack was up to date and used as it was.</summary>
     public bool Reused { get; }
 
+    /// <summary>Gets the development server, for faults and the bandwidth limit.</summary>
+    public DevServer Server => _server;
+
     // ---- Life ----
     /// <summary>
     /// Packs the samples under <paramref name="samplesRoot"/> into <paramref name="outDir"/> unless the pack there was
-    /// made from the same sources, then starts the development server on a free port of 127.0.0.1.
+    /// made from the same sources, then starts the development server on a free port of 127.0.0.1. With
+    /// <paramref name="newApp"/> the served content is the next version under a higher app version (packed again
+    /// into OUT/next-app on every such start), so the phone is offered a new package.
     /// Throws <see cref="PackException"/> or an IO exception when the samples cannot be packed.
     /// </summary>
-    public static SampleServer Start(string samplesRoot, string outDir)
+    public static SampleServer Start(string samplesRoot, string outDir, bool newApp = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(samplesRoot);
         ArgumentException.ThrowIfNullOrEmpty(outDir);
@@ -89,11 +94,36 @@ public sealed class SampleServer : IAsyncDisposable
             LogHub.Info($"Desktop: packed the sample content into {outDir}.");
         }
 
-        var options = new DevServerOptions { Port = 0, CdnDir = Path.Combine(next, Packer.CdnFolder) };
+        string cdnDir = Path.Combine(next, Packer.CdnFolder);
+        if (newApp) cdnDir = PackNewApp(content, update, outDir);
+        var options = new DevServerOptions { Port = 0, CdnDir = cdnDir };
         // Off this thread: it is (or becomes) the frame loop's, and must not carry the server's start-up.
         var server = Task.Run(() => DevServer.StartAsync(options)).GetAwaiter().GetResult();
         LogHub.Info($"Desktop: the development server with the sample content listens on {server.Root}.");
         return new SampleServer(server, Path.Combine(shipped, Packer.ApkFile), iosPackage, reused);
+    }
+
+    // The next version with its app version one patch higher, for Android and iOS; returns its CDN folder.
+    private static string PackNewApp(string content, string update, string outDir)
+    {
+        string source = Path.Combine(outDir, "next-app-source");
+        string packed = Path.Combine(outDir, "next-app");
+        string packedIos = Path.Combine(outDir, "next-app-ios");
+        string settings = Path.Combine(content, ShellSettings.FileName);
+        WriteNextSource(content, update, source);
+        string rulesPath = Path.Combine(source, "pack.rules.json");
+        var rules = (JsonObject)ReadJson(rulesPath)!;
+        string[] fields = rules["version"]!.GetValue<string>().Split(':');
+        string[] app = fields[0].Split('.');
+        app[^1] = (int.Parse(app[^1], System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        fields[0] = string.Join('.', app);
+        rules["version"] = string.Join(':', fields);
+        File.WriteAllText(rulesPath, rules.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Packer.Run(new PackOptions { SourceDir = source, OutDir = packed, SettingsFile = settings, CreateSigningKey = true });
+        Packer.Run(new PackOptions { SourceDir = source, OutDir = packedIos, SettingsFile = settings, CreateSigningKey = true, Platform = ContentPaths.IosCdnFolder });
+        CopyTree(Path.Combine(packedIos, Packer.CdnFolder, ContentPaths.IosCdnFolder), Path.Combine(packed, Packer.CdnFolder, ContentPaths.IosCdnFolder));
+        LogHub.Info($"Desktop: packed the sample content as app version {fields[0]} into {packed} (--new-app).");
+        return Path.Combine(packed, Packer.CdnFolder);
     }
 
     /// <summary>Packs a content folder (its rules and its own orvan.settings.json) into <paramref name="outDir"/> for <paramref name="platform"/>.</summary>
