@@ -179,13 +179,15 @@ public class UpdateProcessView : Component
                 m_versionLabel.Text = string.Format(CultureInfo.InvariantCulture, Word(10), version);
         }
 
-        GlideBar();
         if (m_updateTipsLabel is null) return;
         m_stepUpdate++;
         if (m_stepUpdate % 2 != 0) return;
         if (!CheckNet()) return;
         ShowState();
     }
+
+    // After this frame's state, so the fill starts towards a new value in the frame that set it.
+    protected override void OnAfterFrame() => GlideBar();
 
     protected override void OnDestroyed()
     {
@@ -360,8 +362,8 @@ public class UpdateProcessView : Component
     /// Gets the file name a package download is stored under: the URL's last path segment cut before its last ".apk",
     /// then <paramref name="appVersion"/> and ".apk" ("…/game.apk" with "1.0.3" gives "game1.0.3.apk"). A segment
     /// without ".apk" is kept whole ("…/get?id=7" gives "get1.0.3.apk"); an empty one counts as "package". Only
-    /// letters, digits, '.', '-' and '_' are kept (others become '_') and leading dots go, so a name from the server
-    /// can never leave the download folder.
+    /// letters, digits, '.', '-' and '_' are kept (others become '_') and the name never starts with a dot, so a name
+    /// from the server can never leave the download folder or hide there.
     /// </summary>
     public static string PackageFileName(string url, string appVersion)
     {
@@ -371,10 +373,9 @@ public class UpdateProcessView : Component
         string segment = path[(path.LastIndexOf('/') + 1)..];
         int apk = segment.LastIndexOf(".apk", StringComparison.OrdinalIgnoreCase);
         if (apk >= 0) segment = segment[..apk];
-        string name = Clean(segment) + Clean(appVersion ?? "");
-        name = name.TrimStart('.');
-        if (name.Length == 0) name = "package";
-        return name + ".apk";
+        string stem = Clean(segment).TrimStart('.');
+        if (stem.Length == 0) stem = "package";
+        return stem + Clean(appVersion ?? "") + ".apk";
 
         static string Clean(string text) =>
             string.Create(text.Length, text, (span, s) =>
