@@ -23,6 +23,14 @@ public sealed class UpdateScreenShots : IDisposable
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir, "devices"));
             Runs[state] = (run, shot);
         }
+        // The real update on the emulated phone over a carrier network: it stops at the mobile-download alert and
+        // waits there while the frames go on, until --frames ends the run the normal way.
+        string devices = Path.Combine(_dir, "phone");
+        Directory.CreateDirectory(Path.Combine(devices, "android"));
+        File.WriteAllText(Path.Combine(devices, "android", "profile.json"), """{ "reachability": "ViaCarrier" }""");
+        string phoneShot = Path.Combine(_dir, "phone.png");
+        Runs["phone"] = (ShellProcess.RunHost(_dir, TimeSpan.FromSeconds(180), needsDisplay: true,
+            "--device", "android", "--frames", "360", "--screenshot", phoneShot, "--data-dir", devices), phoneShot);
     }
 
     internal Dictionary<string, (ShellProcess.Result Run, string Shot)> Runs { get; } = new();
@@ -117,6 +125,20 @@ public sealed class UpdateScreenWindowTests(UpdateScreenShots shots) : IClassFix
         // The shade is black at 55 %: 45 % of the picture behind it shows.
         foreach (var (l, d) in new[] { (lit.R, dim.R), (lit.G, dim.G), (lit.B, dim.B) })
             Assert.InRange(d, (int)(l * 0.45f) - 3, (int)(l * 0.45f) + 3);
+    }
+
+    [Fact]
+    public void On_the_phone_the_update_waits_at_the_mobile_download_alert_while_the_frames_go_on()
+    {
+        var image = shots.Image("phone");
+        // The phone's screen (capped by the shell to 1334 high) shows the 750 x 1334 layout scaled to fit, centred.
+        float scale = Math.Min(image.Width / 750f, image.Height / 1334f);
+        (int, int) Phone(float x, float y) => ((int)MathF.Round(image.Width / 2f + x * scale), (int)MathF.Round(image.Height / 2f - y * scale));
+        var (lx, ly) = Phone(LeftButtonX - 100, ButtonY);
+        AssertPixel(image, lx, ly, 56, 158, 199, "the alert's left button");
+        var (rx, ry) = Phone(RightButtonX + 100, ButtonY);
+        AssertPixel(image, rx, ry, 77, 92, 117, "the alert's right button");
+        Assert.Contains("Desktop: screenshot saved", shots.Runs["phone"].Run.Stdout, StringComparison.Ordinal);
     }
 
     private static int Light(PngImage image, float cx, float cy, float w, float h)
