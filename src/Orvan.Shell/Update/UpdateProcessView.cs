@@ -180,6 +180,11 @@ public class UpdateProcessView : Component
         }
 
         if (m_updateTipsLabel is null) return;
+        if (m_updateStateMvo?.m_updateState == UpdateState.End)
+        {
+            m_fltEndTime += Clock.DeltaTime;
+            if (m_fltEndTime >= 1) m_fltEndTime = 0;
+        }
         m_stepUpdate++;
         if (m_stepUpdate % 2 != 0) return;
         if (!CheckNet()) return;
@@ -233,8 +238,6 @@ public class UpdateProcessView : Component
             case UpdateState.End:
                 SetTips(Word(7));
                 SetBar(1);
-                m_fltEndTime += Clock.DeltaTime;
-                if (m_fltEndTime >= 1) m_fltEndTime = 0;
                 break;
             case UpdateState.NoFreeSpace:
                 OpenAlert(UpdateState.NoFreeSpace, null, OnClickQuit);
