@@ -62,13 +62,14 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         m_currentUncompressSize = 25,
     };
     private UpdateProcessView _view = null!;
+    private readonly HeadlessBackend _backend = new(new ManualClock { AutoStep = 1 / 60.0 });
 
     public UpdateScreenTests(PackedUpdateScreen packed)
     {
         _packed = packed;
         UseDevice(DeviceKind.Android);
         DeviceInfo.Reachability = Reachability.ViaLocalArea;
-        EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
+        EngineLoop.Initialize(_backend);
         UiToolkit.RegisterComponents();
     }
 
@@ -221,6 +222,29 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
     }
 
     [Fact]
+    public void The_pointer_presses_the_buttons_through_the_screen_and_the_shade_takes_presses_beside_them()
+    {
+        Open(UpdateState.WaitWifi);
+        Refresh();
+        var left = _view.Owner.FindChild("ObjAlert/BtnLeft")!;
+        var rest = left.Get<UiSprite>()!.Color;
+
+        // A press on the shade outside the panel, and one on the panel beside the buttons: nothing answers.
+        Press(new Vector2(0, 500));
+        Press(new Vector2(0, 150));
+        Assert.Equal(UpdateState.WaitWifi, _vo.m_updateState);
+
+        // Held on the left button it shows pressed (darker, smaller); let go over it, it allows the download.
+        Pointer(new Vector2(-140, -105), down: false);
+        Pointer(new Vector2(-140, -105), down: true);
+        for (int i = 0; i < 20; i++) Pointer(new Vector2(-140, -105), down: true);
+        Assert.True(left.Get<UiSprite>()!.Color.G < rest.G, "the pressed colour");
+        Assert.True(left.LocalScale.X < 1, "the pressed scale");
+        Pointer(new Vector2(-140, -105), down: false);
+        Assert.Equal(UpdateState.Updating, _vo.m_updateState);
+    }
+
+    [Fact]
     public void The_download_button_opens_the_package_url_in_the_store_without_the_in_app_download()
     {
         AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.GotoStore;
@@ -364,6 +388,21 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         var host = new SceneObject(UpdateProcessView.HostName);
         Assert.NotNull(UpdateScreenContent.Load(host, _packed.PackageFolder));
         _view = UpdateProcessView.Init(_vo, null)!;
+    }
+
+    // A frame with the pointer at a point of the screen's layout (UI units, centre origin, y up).
+    private void Pointer(Vector2 ui, bool down)
+    {
+        _backend.NextInput.MousePosition = UiScreen.ToScreen(_view.Owner.TransformPoint(new Vector3(ui, 0)));
+        _backend.NextInput.MouseButtons[0] = down;
+        EngineLoop.RunFrame();
+    }
+
+    private void Press(Vector2 ui)
+    {
+        Pointer(ui, down: false);
+        Pointer(ui, down: true);
+        Pointer(ui, down: false);
     }
 
     // Two frames: the screen shows the state on every second one.
