@@ -32,6 +32,14 @@ public sealed class CommandLineTests
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
         },
+        {
+            ["--scene", "update-preview", "--update-state", "waitwifi", "--packs", "/tmp"],
+            new LaunchOptions { Scene = "update-preview", UpdateState = Orvan.Resource.UpdateState.WaitWifi, UpdateStateGiven = true, PacksDir = Path.GetFullPath("/tmp") }
+        },
+        {
+            ["--limit-kbps", "256", "--cdn-outage=15", "--bad-signature", "--new-app"],
+            new LaunchOptions { LimitKbps = 256, CdnOutageSeconds = 15, BadSignature = true, NewApp = true }
+        },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -112,6 +120,18 @@ public sealed class CommandLineTests
     [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page", "nope" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page" })]
+    [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Null" })]
+    [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Downloading" })]
+    [InlineData("--update-state", new[] { "--update-state", "Updating" })]
+    [InlineData("--packs", new[] { "--scene", "ui-gallery", "--packs", "/tmp" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "0" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "fast" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "64", "--server", "127.0.0.1:80" })]
+    [InlineData("--cdn-outage", new[] { "--cdn-outage", "3601" })]
+    [InlineData("--cdn-outage", new[] { "--cdn-outage", "5", "--device", "desktop" })]
+    [InlineData("--bad-signature", new[] { "--bad-signature=yes" })]
+    [InlineData("--bad-signature", new[] { "--bad-signature", "--no-dev-server" })]
+    [InlineData("--new-app", new[] { "--new-app", "--scene", "ui-gallery" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -133,6 +153,11 @@ public sealed class CommandLineTests
     [InlineData("--packs")]
     [InlineData("--screen")]
     [InlineData("--stats")]
+    [InlineData("--update-state")]
+    [InlineData("--limit-kbps")]
+    [InlineData("--cdn-outage")]
+    [InlineData("--bad-signature")]
+    [InlineData("--new-app")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {
