@@ -29,6 +29,18 @@ public sealed record LaunchOptions
     public string? PacksDir { get; init; }
     /// <summary>Gets the screen ui-preview shows (--screen: the template pack's name).</summary>
     public string Screen { get; init; } = UiPreview.DefaultScreen;
+    /// <summary>Gets the state update-preview shows the update screen in (--update-state; default Updating).</summary>
+    public Orvan.Resource.UpdateState UpdateState { get; init; } = UpdatePreview.DefaultState;
+    /// <summary>Gets whether --update-state was given.</summary>
+    public bool UpdateStateGiven { get; init; }
+    /// <summary>Gets the development host's sample server bandwidth in kilobits per second (--limit-kbps), or null for none.</summary>
+    public int? LimitKbps { get; init; }
+    /// <summary>Gets the seconds from the start during which the sample server answers every request with 503 (--cdn-outage), or null.</summary>
+    public int? CdnOutageSeconds { get; init; }
+    /// <summary>Gets whether the sample server sends a wrong signature for its version text (--bad-signature).</summary>
+    public bool BadSignature { get; init; }
+    /// <summary>Gets whether any option that changes the sample server was given.</summary>
+    public bool ChangesSampleServer => LimitKbps is not null || CdnOutageSeconds is not null || BadSignature || NewApp;
     /// <summary>Gets the page ui-gallery opens on (--gallery-page; default the drawing effects).</summary>
     public string GalleryPage { get; init; } = UiGallery.EffectsPage;
     /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
@@ -40,6 +52,8 @@ public sealed record LaunchOptions
     /// serves the sample's next version as a newer app package, and the device's inAppPackageUpdate is on for the run.
     /// </summary>
     public bool NewApp { get; init; }
+    /// <summary>Gets whether the scene opens packed content from --packs (which the development host packs when it is left out).</summary>
+    public bool OpensPacks => Scene is UiPreview.Name or UpdatePreview.Name;
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
     /// <summary>Gets the script folder the desktop reads raw in development mode (--lua-dir), or null.</summary>
@@ -83,16 +97,27 @@ public sealed record LaunchOptions
           --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
                                         instead of packing the sample content and serving it in-process
                                         (what the client alone always does).
-          --scene startup|ui-gallery|world-gallery|ui-preview
+          --scene startup|ui-gallery|world-gallery|ui-preview|update-preview
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
-                                        camera and renderers, ui-preview one packed UI screen.
+                                        camera and renderers, ui-preview one packed UI screen, update-preview
+                                        the packed update screen in one state.
           --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
                                         scroll or tweens; Page Up and Page Down switch pages in the window.
-          --packs DIR                   ui-preview: the packed content to open (the packer's
+          --packs DIR                   ui-preview, update-preview: the packed content to open (the packer's
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
+          --update-state NAME           update-preview: the state to show (default: Updating): Connecting,
+                                        StartDownApp, DownAppUpdating, DownAppEnd, Uncompress, Start,
+                                        CheckUpdate, Updating, End, UpdateFailed, NoFreeSpace, WaitWifi, WaitCdn.
+          --limit-kbps N                [host] Limit the sample server to N kilobits per second in all (N >= 1),
+                                        so the update screen's bar can be watched.
+          --cdn-outage SECONDS          [host] The sample server answers every request with 503 for the first
+                                        SECONDS seconds (1 to 3600): over 10 seconds shows the CDN retry alert,
+                                        whose button works once the time is over.
+          --bad-signature               [host] The sample server sends a wrong signature for its version text
+                                        (the CDN retry alert, the reason in the log).
           --new-app                     Android: download and install a new app package in the app (the
                                         device profile's inAppPackageUpdate, on for this run). [host] The
                                         sample's next version is served as a newer app package (its
@@ -156,8 +181,8 @@ public sealed record LaunchOptions
                 case "--scene":
                 {
                     string scene = TakeValue(args, ref i, name, inlineValue);
-                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name))
-                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery or ui-preview, got '{scene}'.");
+                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name or UpdatePreview.Name))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery, ui-preview or update-preview, got '{scene}'.");
                     options = options with { Scene = scene };
                     break;
                 }
@@ -184,6 +209,25 @@ public sealed record LaunchOptions
                     options = options with { GalleryPage = page };
                     break;
                 }
+                case "--update-state":
+                {
+                    string state = TakeValue(args, ref i, name, inlineValue);
+                    var found = UpdatePreview.States.Where(st => string.Equals(st.ToString(), state, StringComparison.OrdinalIgnoreCase)).ToArray();
+                    if (found.Length == 0)
+                        throw new LaunchOptionsException(name, $"--update-state must be one of {string.Join(", ", UpdatePreview.States)}, got '{state}'.");
+                    options = options with { UpdateState = found[0], UpdateStateGiven = true };
+                    break;
+                }
+                case "--limit-kbps":
+                    options = options with { LimitKbps = ParseWhole(name, TakeValue(args, ref i, name, inlineValue), 1, 10_000_000) };
+                    break;
+                case "--cdn-outage":
+                    options = options with { CdnOutageSeconds = ParseWhole(name, TakeValue(args, ref i, name, inlineValue), 1, 3600) };
+                    break;
+                case "--bad-signature":
+                    NoValue(name, inlineValue);
+                    options = options with { BadSignature = true };
+                    break;
                 case "--no-dev-server":
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
@@ -245,8 +289,17 @@ public sealed record LaunchOptions
         }
         if (options.NoDevServer && options.Server is not null)
             throw new LaunchOptionsException("--no-dev-server", "--no-dev-server and --server both say where the endpoints are; give one.");
-        if ((options.PacksDir is not null || options.Screen != UiPreview.DefaultScreen) && options.Scene != UiPreview.Name)
-            throw new LaunchOptionsException(options.PacksDir is not null ? "--packs" : "--screen", "--packs and --screen choose what --scene ui-preview shows; use them with it.");
+        if (options.PacksDir is not null && !options.OpensPacks)
+            throw new LaunchOptionsException("--packs", "--packs chooses what --scene ui-preview or update-preview shows; use it with one of them.");
+        if (options.Screen != UiPreview.DefaultScreen && options.Scene != UiPreview.Name)
+            throw new LaunchOptionsException("--screen", "--packs and --screen choose what --scene ui-preview shows; use them with it.");
+        if (options.UpdateStateGiven && options.Scene != UpdatePreview.Name)
+            throw new LaunchOptionsException("--update-state", "--update-state chooses what --scene update-preview shows; use it with it.");
+        if (options.ChangesSampleServer && (options.Server is not null || options.NoDevServer || options.Device == DeviceKind.Desktop || options.Scene != "startup"))
+        {
+            string which = options.LimitKbps is not null ? "--limit-kbps" : options.CdnOutageSeconds is not null ? "--cdn-outage" : options.BadSignature ? "--bad-signature" : "--new-app";
+            throw new LaunchOptionsException(which, $"{which} changes the development host's sample server, which only a phone's start-up scene without --server or --no-dev-server uses.");
+        }
         if (options.GalleryPage != UiGallery.EffectsPage && options.Scene != UiGallery.Name)
             throw new LaunchOptionsException("--gallery-page", "--gallery-page chooses what --scene ui-gallery shows; use it with it.");
         if (options.LuaDir is not null && (options.Device != DeviceKind.Desktop || options.Scene != "startup"))
@@ -260,7 +313,8 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page" or "--new-app";
+            or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
+            or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app";
 
     private static string ParseServer(string value)
     {
@@ -299,6 +353,13 @@ public sealed record LaunchOptions
         "ios" => DeviceKind.IOS,
         _ => throw new LaunchOptionsException("--device", $"--device must be desktop, android or ios, got '{value}'."),
     };
+
+    private static int ParseWhole(string name, string value, int least, int most)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < least || n > most)
+            throw new LaunchOptionsException(name, $"{name} needs a whole number from {least} to {most}, got '{value}'.");
+        return n;
+    }
 
     private static int ParseFrames(string value)
     {

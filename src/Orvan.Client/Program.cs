@@ -69,9 +69,9 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Scene == UiPreview.Name && options.PacksDir is null)
+        if (options.OpensPacks && options.PacksDir is null)
         {
-            Console.Error.WriteLine("orvan: ui-preview needs --packs; the development host (orvan-dev) packs the samples when it is left out.");
+            Console.Error.WriteLine($"orvan: {options.Scene} needs --packs; the development host (orvan-dev) packs the samples when it is left out.");
             return 2;
         }
         bool headless = options.Headless;
@@ -131,7 +131,11 @@ public static class Program
         {
             Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
         }
-        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);
+        if (options.Scene == UpdatePreview.Name && options.PacksDir is { } updatePacks)
+        {
+            Stage.Register(UpdatePreview.Name, () => UpdatePreview.Build(updatePacks, options.UpdateState));
+        }
+        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name or UpdatePreview.Name ? options.Scene : StartupScene.Name);
         UpdateRunWatch? watch = null;
         TimeSpan? updateOver = null;
         if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)

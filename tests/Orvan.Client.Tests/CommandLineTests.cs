@@ -33,6 +33,14 @@ public sealed class CommandLineTests
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
         },
         { ["--device", "desktop", "--lua-dir", "/tmp"], new LaunchOptions { Device = DeviceKind.Desktop, LuaDir = Path.GetFullPath("/tmp") } },
+        {
+            ["--scene", "update-preview", "--update-state", "waitwifi", "--packs", "/tmp"],
+            new LaunchOptions { Scene = "update-preview", UpdateState = Orvan.Resource.UpdateState.WaitWifi, UpdateStateGiven = true, PacksDir = Path.GetFullPath("/tmp") }
+        },
+        {
+            ["--limit-kbps", "256", "--cdn-outage=15", "--bad-signature", "--new-app"],
+            new LaunchOptions { LimitKbps = 256, CdnOutageSeconds = 15, BadSignature = true, NewApp = true }
+        },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -116,6 +124,18 @@ public sealed class CommandLineTests
     [InlineData("--lua-dir", new[] { "--device", "desktop", "--lua-dir", "/no/such/folder" })]
     [InlineData("--lua-dir", new[] { "--lua-dir", "/tmp" })]
     [InlineData("--lua-dir", new[] { "--device", "desktop", "--scene", "ui-gallery", "--lua-dir", "/tmp" })]
+    [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Null" })]
+    [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Downloading" })]
+    [InlineData("--update-state", new[] { "--update-state", "Updating" })]
+    [InlineData("--packs", new[] { "--scene", "ui-gallery", "--packs", "/tmp" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "0" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "fast" })]
+    [InlineData("--limit-kbps", new[] { "--limit-kbps", "64", "--server", "127.0.0.1:80" })]
+    [InlineData("--cdn-outage", new[] { "--cdn-outage", "3601" })]
+    [InlineData("--cdn-outage", new[] { "--cdn-outage", "5", "--device", "desktop" })]
+    [InlineData("--bad-signature", new[] { "--bad-signature=yes" })]
+    [InlineData("--bad-signature", new[] { "--bad-signature", "--no-dev-server" })]
+    [InlineData("--new-app", new[] { "--new-app", "--scene", "ui-gallery" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -137,6 +157,11 @@ public sealed class CommandLineTests
     [InlineData("--packs")]
     [InlineData("--screen")]
     [InlineData("--stats")]
+    [InlineData("--update-state")]
+    [InlineData("--limit-kbps")]
+    [InlineData("--cdn-outage")]
+    [InlineData("--bad-signature")]
+    [InlineData("--new-app")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {

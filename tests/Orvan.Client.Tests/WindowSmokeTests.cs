@@ -42,7 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var image = PngImage.Load(shot);
         // Phones start at 1080 × 2340 and the start-up code caps that once to 615 × 1334.
         Assert.Equal((615, 1334), (image.Width, image.Height));
-        AssertClearColourAtCentreAndCorners(image);
+        AssertUpdateScreenCoversCentreAndCorners(image);
     }
 
     [Fact]
@@ -87,6 +87,28 @@ public sealed class WindowSmokeTests : IDisposable
             bool close = expected.Zip(actual).All(p => Math.Abs(p.First - p.Second) <= ChannelTolerance);
             Assert.True(close, $"Pixel ({x}, {y}) of a {image.Width} × {image.Height} screenshot is ({c.R}, {c.G}, {c.B}), " +
                 $"expected the clear colour ({expected[0]}, {expected[1]}, {expected[2]}) ± {ChannelTolerance}.");
+        }
+    }
+
+    // The sample package's update screen shows while the update runs: its night-blue background art reaches past
+    // every edge, so no pixel of the clear colour is left at the centre or in a corner.
+    private static void AssertUpdateScreenCoversCentreAndCorners(PngImage image)
+    {
+        var clear = Orvan.Engine.EngineLoop.ClearColor;
+        int[] cleared = [ToByte(clear.R), ToByte(clear.G), ToByte(clear.B)];
+        (int X, int Y)[] points =
+        [
+            (image.Width / 2, image.Height / 2),
+            (0, 0), (image.Width - 1, 0), (0, image.Height - 1), (image.Width - 1, image.Height - 1),
+        ];
+        foreach (var (x, y) in points)
+        {
+            Color c = image.ColorAt(x, y);
+            Assert.True(c.A == 255, $"Pixel ({x}, {y}) of the screenshot has alpha {c.A}, expected an opaque frame.");
+            int[] actual = [c.R, c.G, c.B];
+            Assert.False(cleared.Zip(actual).All(p => Math.Abs(p.First - p.Second) <= ChannelTolerance),
+                $"Pixel ({x}, {y}) of a {image.Width} × {image.Height} screenshot is the clear colour: the update screen is not drawn there.");
+            Assert.True(c.B > c.R + 15, $"Pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected the update screen's blue background.");
         }
     }
 

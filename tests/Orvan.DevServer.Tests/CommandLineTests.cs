@@ -27,6 +27,9 @@ public partial class CommandLineTests : IDisposable
     [InlineData("--cdn {cdn} --port 0 --whitelist", "--whitelist needs a value")]
     [InlineData("--cdn {cdn} --port 0 --verbose", "unknown argument \"--verbose\"")]
     [InlineData("--cdn {cdn}/missing --port 0", "does not exist")]
+    [InlineData("--cdn {cdn} --port 0 --limit-kbps 0", "--limit-kbps must be a whole number of 1 or more")]
+    [InlineData("--cdn {cdn} --port 0 --limit-kbps fast", "--limit-kbps must be a whole number of 1 or more")]
+    [InlineData("--cdn {cdn} --port 0 --limit-kbps", "--limit-kbps needs a value")]
     public async Task A_bad_command_line_prints_one_line_and_exits_2(string line, string reason)
     {
         string[] args = line.Replace("{cdn}", _cdn.Root, StringComparison.Ordinal)

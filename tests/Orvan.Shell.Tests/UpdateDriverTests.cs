@@ -229,7 +229,7 @@ public sealed class UpdateDriverTests : IDisposable
         var vo = new UpdateStateMVo { m_updateState = shown };
         int shownCalls = 0;
 
-        var view = UpdateProcessView.Init(vo, () => shownCalls++);
+        var view = UpdateProcessView.Init(vo, () => shownCalls++)!;
         if (answer == "continue down") view.OnClickContinueDown();
         else view.OnClickContinueWaitCdn();
 

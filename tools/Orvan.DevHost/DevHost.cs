@@ -32,6 +32,7 @@ public static class DevHost
                     // Beside the device folders, so one --data-dir holds everything a run made.
                     string packDir = Path.Combine(options.DataDir, "sample");
                     sample = SampleServer.Start(samples, packDir, options.NewApp);
+                    ApplyServerOptions(sample.Server, options);
                 }
                 catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
                 {
@@ -77,12 +78,12 @@ public static class DevHost
         }
         try
         {
-            if (options.Scene == UiPreview.Name && options.PacksDir is null)
+            if (options.OpensPacks && options.PacksDir is null)
             {
                 string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
                 if (samples is null)
                 {
-                    Console.Error.WriteLine("orvan-dev: ui-preview needs --packs, or the samples folder above the executable or the current folder.");
+                    Console.Error.WriteLine($"orvan-dev: {options.Scene} needs --packs, or the samples folder above the executable or the current folder.");
                     return 1;
                 }
                 try
@@ -100,6 +101,33 @@ public static class DevHost
         finally
         {
             if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+
+    // The sample server's conditions that make the update screen's states show on purpose.
+    private static void ApplyServerOptions(Orvan.Dev.DevServer server, LaunchOptions options)
+    {
+        if (options.LimitKbps is int kbps)
+        {
+            server.Bandwidth.Kbps = kbps;
+            LogHub.Info($"Desktop: the sample server sends {kbps} kbps in all (--limit-kbps).");
+        }
+        if (options.BadSignature)
+        {
+            server.Faults.Set("*/version.txt.sig", Orvan.Dev.Fault.FlipByte(8));
+            LogHub.Info("Desktop: the sample server sends a wrong signature for its version text (--bad-signature).");
+        }
+        if (options.CdnOutageSeconds is int seconds)
+        {
+            const string everything = "*";
+            server.Faults.Set(everything, Orvan.Dev.Fault.Status(503));
+            // Lifted on its own, so the retry alert's button finds the server back.
+            _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ =>
+            {
+                server.Faults.Remove(everything);
+                LogHub.Info("Desktop: the sample server answers again (--cdn-outage is over).");
+            }, TaskScheduler.Default);
+            LogHub.Info($"Desktop: the sample server answers 503 to everything for {seconds} s (--cdn-outage).");
         }
     }
 }

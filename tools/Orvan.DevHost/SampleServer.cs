@@ -43,6 +43,9 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>Gets whether an earlier pack was up to date and used as it was.</summary>
     public bool Reused { get; }
 
+    /// <summary>Gets the development server, for faults and the bandwidth limit.</summary>
+    public DevServer Server => _server;
+
     // ---- Life ----
     /// <summary>
     /// Packs the samples under <paramref name="samplesRoot"/> into <paramref name="outDir"/> unless the pack there was

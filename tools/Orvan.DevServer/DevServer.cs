@@ -65,6 +65,7 @@ public sealed class DevServer : IAsyncDisposable
         _apkUrls = options.ApkUrls?.ToArray();
         _preApkUrls = options.PreApkUrls?.ToArray();
         CdnDir = options.CdnDir is null ? null : Path.GetFullPath(options.CdnDir);
+        Bandwidth.Kbps = options.LimitKbps;
         PackageFile = options.PackageFile is null ? null : Path.GetFullPath(options.PackageFile);
     }
 
@@ -237,6 +238,9 @@ public sealed class DevServer : IAsyncDisposable
     }
 
     // ---- Faults ----
+    /// <summary>Gets the link every response body shares (<see cref="BandwidthLimit.Kbps"/> 0: no limit); changeable while running.</summary>
+    public BandwidthLimit Bandwidth { get; } = new();
+
     /// <summary>Gets the faults in force, by path pattern.</summary>
     public FaultTable Faults { get; } = new();
 
@@ -339,7 +343,7 @@ public sealed class DevServer : IAsyncDisposable
                     return;
                 }
             }
-            body = new FaultBodyStream(context, context.Response.Body, fault, ReleaseSlot);
+            body = new FaultBodyStream(context, Bandwidth.Wrap(context.Response.Body), fault, ReleaseSlot);
             context.Response.Body = body;
             await ServeAsync(context, path, next);
         }

@@ -4,7 +4,7 @@ using System.Net;
 namespace Orvan.Dev;
 
 /// <summary>
-/// The command line: <c>--cdn DIR --port N [--whitelist TEXT]</c>. Serves until <c>stop</c> is cancelled (Ctrl+C,
+/// The command line: <c>--cdn DIR --port N [--whitelist TEXT] [--limit-kbps N]</c>. Serves until <c>stop</c> is cancelled (Ctrl+C,
 /// SIGTERM). Exit codes: 0 stopped normally, 1 the server could not start, 2 a bad command line; every failure
 /// prints one line to the error writer.
 /// </summary>
@@ -15,7 +15,7 @@ public static class DevServerCommand
     public const int ExitUsage = 2;
 
     /// <summary>The usage line printed by --help and after a bad command line.</summary>
-    public const string Usage = "usage: Orvan.DevServer --cdn DIR --port N [--whitelist TEXT]";
+    public const string Usage = "usage: Orvan.DevServer --cdn DIR --port N [--whitelist TEXT] [--limit-kbps N]";
 
     /// <summary>Parses <paramref name="args"/>, serves until <paramref name="stop"/> is cancelled and returns the exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
@@ -24,7 +24,7 @@ public static class DevServerCommand
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
 
-        string? cdn = null, port = null, whitelist = null;
+        string? cdn = null, port = null, whitelist = null, limit = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -34,6 +34,7 @@ public static class DevServerCommand
                 stdout.WriteLine("Serves DIR (the packer's OUT/cdn) under /cdn/, the whitelist answer at /white.php and");
                 stdout.WriteLine("/cdnphp/html/white.php (TEXT, default 0) and the CDN information at /cdn.php and");
                 stdout.WriteLine("/cdnphp/html/cdn.php on 127.0.0.1:N; port 0 picks a free port. Ctrl+C stops it.");
+                stdout.WriteLine("--limit-kbps N shares N kilobits per second among all answers (a slow CDN).");
                 return ExitOk;
             }
             ref string? slot = ref cdn;
@@ -42,6 +43,7 @@ public static class DevServerCommand
                 case "--cdn": slot = ref cdn; break;
                 case "--port": slot = ref port; break;
                 case "--whitelist": slot = ref whitelist; break;
+                case "--limit-kbps": slot = ref limit; break;
                 default: return Fail(stderr, ExitUsage, $"unknown argument \"{a}\"; {Usage}");
             }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -53,6 +55,9 @@ public static class DevServerCommand
         if (port is null) return Fail(stderr, ExitUsage, $"--port is missing; {Usage}");
         if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int portNumber) || portNumber > IPEndPoint.MaxPort)
             return Fail(stderr, ExitUsage, $"--port must be a number from 0 to {IPEndPoint.MaxPort}, not \"{port}\"");
+        int kbps = 0;
+        if (limit is not null && (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out kbps) || kbps < 1))
+            return Fail(stderr, ExitUsage, $"--limit-kbps must be a whole number of 1 or more, not \"{limit}\"");
         if (!Directory.Exists(cdn))
             return Fail(stderr, ExitUsage, $"--cdn folder \"{cdn}\" does not exist");
 
@@ -64,6 +69,7 @@ public static class DevServerCommand
                 Port = portNumber,
                 CdnDir = cdn,
                 WhitelistAnswer = whitelist ?? "0",
+                LimitKbps = kbps,
                 RequestLog = line =>
                 {
                     lock (stdout) stdout.WriteLine(line);
@@ -87,6 +93,7 @@ public static class DevServerCommand
                 stdout.WriteLine("listening on " + server.Root);
                 stdout.WriteLine($"cdn: {server.Url(DevServer.CdnPath)}/ serves {server.CdnDir}");
                 stdout.WriteLine($"cdn_domain: {server.CdnRoot}; endpoints: {DevServer.WhitelistPath} {DevServer.WanWhitelistPath} {DevServer.CdnInfoPath} {DevServer.WanCdnInfoPath}");
+                if (kbps > 0) stdout.WriteLine($"bandwidth: {kbps} kbps shared by all answers");
                 stdout.Flush();
             }
             try

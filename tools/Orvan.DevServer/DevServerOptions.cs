@@ -21,6 +21,9 @@ public sealed class DevServerOptions
     /// <summary>Gets the app package file served at "/apk/" + its file name (HEAD and ranges), or null to serve none.</summary>
     public string? PackageFile { get; init; }
 
+    /// <summary>Gets the bandwidth every response body shares, in kilobits per second; 0 (the default) is no limit.</summary>
+    public int LimitKbps { get; init; }
+
     /// <summary>Gets a sink for one line per finished request ("GET /cdn/Android/version.txt?123 200"), or null.</summary>
     public Action<string>? RequestLog { get; init; }
 }

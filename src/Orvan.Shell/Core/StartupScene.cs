@@ -16,7 +16,7 @@ public static class StartupScene
         var config = camera.AddComponent<AppDefConfig>();
         AppDefConfig.m_instance = config;
         new SceneObject("LuaManager");
-        new SceneObject("UpdateObjectRt");
+        Orvan.Resource.UpdateScreenContent.Load(new SceneObject("UpdateObjectRt"));
 
         // The start-up object is inactive while its fields are set, so its creation step sees the settings.
         var startObject = new SceneObject("ApplicationStart");

@@ -8,7 +8,7 @@ namespace Orvan.Resource;
 /// (<see cref="HttpDownload"/>) and hands it to the platform's package installer. The update screen starts it from
 /// its download button and reads its progress for the status line and the bar.
 /// </summary>
-public sealed class OvDownApk
+public sealed class OvDownApk : IUpdatePackageDownload
 {
     /// <summary>The folder below the writable data folder that holds package downloads.</summary>
     public const string DownCacheFolder = "DownCache";
