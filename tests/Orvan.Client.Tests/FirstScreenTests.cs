@@ -38,6 +38,9 @@ public sealed class FirstScreenTests : IDisposable
             var screen = Until(() => FirstScreen(), "the first screen");
             Assert.Contains("first screen: shown", _logs);
             Assert.Equal("Version 1.0.0:3:3", Label(screen, "Version").Text);
+            // Entering the game closed the update screen.
+            Assert.Null(Orvan.Resource.UpdateProcessView.Find());
+            Assert.False(SceneObject.Find(Orvan.Resource.UpdateProcessView.HostName + "/" + Orvan.Resource.UpdateProcessView.ViewName)?.ActiveInHierarchy ?? false);
 
             Click(screen.FindChild("CounterButton")!);
             Click(screen.FindChild("CounterButton")!);

@@ -18,10 +18,7 @@ public class LuaProxy : BaseProxy
     public override void OnUnRegister() => LuaManager.Destroy();
 
     /// <summary>The game has been entered: the update screen goes.</summary>
-    public void OnIntoGame()
-    {
-        if (Orvan.Resource.UpdateProcessView.Find() is { } view) Orvan.Engine.SceneObject.Destroy(view);
-    }
+    public void OnIntoGame() => Orvan.Resource.UpdateProcessView.Destroy();
 }
 
 /// <summary>The platform SDK module ("SDK").</summary>
