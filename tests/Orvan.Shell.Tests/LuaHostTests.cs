@@ -302,8 +302,9 @@ public sealed class LuaHostTests : ShellTestState, IDisposable
     [Fact]
     public void Return_to_login_runs_the_update_again_and_a_fresh_state_runs_Main_lua_again()
     {
-        // The desktop's update pass ends without the network.
+        // The desktop's update pass ends without the network; it opens its screen on the start-up scene's object.
         UseDevice(DeviceKind.Desktop);
+        new SceneObject(UpdateProcessView.HostName);
         Install("Main", "runs = (runs or 0) + 1\nprint('run Main.lua ' .. runs)\nfunction MainOnApplicationQuit() print('run quit') end\nfunction MainStart() print('run MainStart') end");
         var first = Start();
         Frames(2);
