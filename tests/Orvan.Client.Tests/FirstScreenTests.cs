@@ -93,19 +93,19 @@ public sealed class FirstScreenTests : IDisposable
         static bool Light(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
         static bool Dark(Raylib_cs.Color c) => c.R < 90 && c.G < 90 && c.B < 90;
 
-        var clear = ClearBytes();
-        var (ox, oy) = Px(0, 560);
-        AssertPixel(image, ox, oy, clear[0], clear[1], clear[2], "outside the screen's panel");
+        // The backdrop's colour covers the whole window, the update screen is gone.
+        foreach (var (cx, cy) in new[] { (0, 0), (image.Width - 1, 0), (0, image.Height - 1), (image.Width - 1, image.Height - 1) })
+            AssertPixel(image, cx, cy, 20, 36, 71, "the first screen's backdrop");
         var panel = image.ColorAt(Px(-250, -300).X, Px(-250, -300).Y);
-        var button = image.ColorAt(Px(-150, 20).X, Px(-150, 20).Y);
-        Assert.True(Math.Abs(panel.R - clear[0]) + Math.Abs(panel.G - clear[1]) + Math.Abs(panel.B - clear[2]) > 30, $"the panel is not drawn: {panel}");
+        var button = image.ColorAt(Px(-150, 60).X, Px(-150, 60).Y);
+        Assert.True(Math.Abs(panel.R - 20) + Math.Abs(panel.G - 36) + Math.Abs(panel.B - 71) > 30, $"the panel is not drawn: {panel}");
         Assert.True(Math.Abs(panel.R - button.R) + Math.Abs(panel.G - button.G) + Math.Abs(panel.B - button.B) > 60, $"the counter button is not drawn over the panel: {button}");
 
         // Light text on the panel for the title and the version, dark text on both buttons.
         Assert.True(Count(-200, 255, 200, 305, Light) > 300, "the title has no text");
         Assert.True(Count(-200, 175, 200, 205, Light) > 100, "the version has no text");
-        Assert.True(Count(-170, 0, 170, 40, Dark) > 100, "the counter button has no label");
-        Assert.True(Count(-170, -180, 170, -140, Dark) > 100, "the back-to-login button has no label");
+        Assert.True(Count(-170, 40, 170, 80, Dark) > 100, "the counter button has no label");
+        Assert.True(Count(-170, -160, 170, -120, Dark) > 100, "the back-to-login button has no label");
     }
 
     private void Boot(SampleServer server)
