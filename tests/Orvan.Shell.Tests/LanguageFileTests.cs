@@ -120,6 +120,8 @@ public class LanguageFileTests : PackTestState
     [InlineData(true, "English|e\nChineseTraditional|t", LanguageId.ChineseTraditional, "", LanguageId.ChineseTraditional)]
     [InlineData(true, "English|e\nChinese|c", LanguageId.ChineseSimplified, "", LanguageId.Chinese)]
     [InlineData(true, "English|e\nThai|t", LanguageId.English, "thai", LanguageId.Thai)]
+    [InlineData(true, "English|e\nChinese|c", LanguageId.English, "ChineseSimplified", LanguageId.Chinese)]
+    [InlineData(true, "English|e\nChinese|c", LanguageId.English, "ChineseTraditional", LanguageId.Chinese)]
     [InlineData(true, "Thai|t\nEnglish|e", LanguageId.French, "", LanguageId.Thai)]
     [InlineData(true, "English|e\nThai|t", LanguageId.Thai, "Klingon", LanguageId.Thai)]
     [InlineData(true, "English|e\nThai|t", LanguageId.Thai, "10", LanguageId.Thai)]

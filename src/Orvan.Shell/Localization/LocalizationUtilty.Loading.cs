@@ -66,18 +66,27 @@ public partial class LocalizationUtilty
         {
             ReadRawAll(ui_file_name, lua_file_name);
             Invoke(action);
-            yield break;
+            return Enumerable.Empty<object>().GetEnumerator();
         }
+        return LoadAll(ui_file_name, lua_file_name, action);
+    }
+
+    // The switch sequence; null file names are those of the language current once the kind file is in.
+    private IEnumerator LoadAll(string? uiName, string? textName, Action? action)
+    {
         yield return LoadBundle(LanguageFiles.FormatBundle, loader =>
         {
             if (ReadAsset(loader, LanguageFiles.FormatAsset) is { } formats) ParseFormatFile(formats);
             if (ReadAsset(loader, LanguageFiles.KindAsset) is { } kinds) ParseKindFile(kinds);
         });
         // Named after the kinds are in: the current-language rule may move to the first language on offer.
-        yield return LoadBundle(LanguageFiles.BundleOf(CurrentLanguage.ToString()), loader =>
+        string language = CurrentLanguage.ToString();
+        uiName ??= LanguageFiles.UiAssetOf(language);
+        textName ??= LanguageFiles.TextAssetOf(language);
+        yield return LoadBundle(LanguageFiles.BundleOf(language), loader =>
         {
-            if (ReadAsset(loader, ui_file_name) is { } ui) ParseUIFile(ui);
-            if (ReadAsset(loader, lua_file_name) is { } texts) ParseTextFile(texts);
+            if (ReadAsset(loader, uiName) is { } ui) ParseUIFile(ui);
+            if (ReadAsset(loader, textName) is { } texts) ParseTextFile(texts);
         });
         Invoke(action);
     }
@@ -118,10 +127,12 @@ public partial class LocalizationUtilty
     /// <summary>Gets the raw language folder development mode reads: the project data folder + "/_Assets/_RawAssets/Language".</summary>
     public static string RawLanguageFolder => DeviceInfo.AppDataPath + "/" + LanguageFiles.RawFolder;
 
-    private void ReadRawAll(string ui, string text)
+    private void ReadRawAll(string? ui, string? text)
     {
         if (ReadRaw(LanguageFiles.FormatAsset, exactName: true) is { } formats) ParseFormatFile(formats);
         if (ReadRaw(LanguageFiles.KindAsset, exactName: false, LanguageFiles.FormatFolder) is { } kinds) ParseKindFile(kinds);
+        ui ??= GetLanguageResourceName(LanResourceType.UI);
+        text ??= GetLanguageResourceName(LanResourceType.LUA);
         if (ReadRaw(ui, exactName: false) is { } uiText) ParseUIFile(uiText);
         if (ReadRaw(text, exactName: false) is { } texts) ParseTextFile(texts);
     }

@@ -85,16 +85,14 @@ public partial class LocalizationUtilty : Singleton<LocalizationUtilty>
     {
         get
         {
-            if ((m_currentLanguage == LanguageId.ChineseTraditional && !HasLanguageKind(LanguageId.ChineseTraditional))
-                || m_currentLanguage == LanguageId.ChineseSimplified)
-            {
-                m_currentLanguage = LanguageId.Chinese;
-            }
+            m_currentLanguage = MapChinese(m_currentLanguage);
             if (!ResourceManager.isMutiLan) return m_currentLanguage;
             string stored = Prefs.GetString(LanguagePrefKey, "");
             if (stored.Length > 0)
             {
-                if (LanguageFiles.TryParseLanguage(stored, ignoreCase: true, out var chosen)) m_currentLanguage = chosen;
+                // The stored choice meets the Chinese mapping of step one too: read literally, a stored
+                // "ChineseSimplified" is never on offer and would fall back to the default language.
+                if (LanguageFiles.TryParseLanguage(stored, ignoreCase: true, out var chosen)) m_currentLanguage = MapChinese(chosen);
                 else ReportBadPref(stored);
             }
             if (!HasLanguageKind(m_currentLanguage)) m_currentLanguage = GetDefaultLanguage();
@@ -102,6 +100,12 @@ public partial class LocalizationUtilty : Singleton<LocalizationUtilty>
         }
         set => m_currentLanguage = value;
     }
+
+    // Simplified Chinese, and traditional Chinese when the kind list does not offer it, read as Chinese.
+    private LanguageId MapChinese(LanguageId language) =>
+        language == LanguageId.ChineseSimplified || (language == LanguageId.ChineseTraditional && !HasLanguageKind(LanguageId.ChineseTraditional))
+            ? LanguageId.Chinese
+            : language;
 
     /// <summary>Gets whether the kind list offers <paramref name="language"/> (its name compared ignoring case).</summary>
     public bool HasLanguageKind(LanguageId language)
@@ -167,17 +171,20 @@ public partial class LocalizationUtilty : Singleton<LocalizationUtilty>
     /// Makes <paramref name="systemLanguage"/> current and loads its format, kind, UI and text files (a frame-stepped
     /// task on the resource manager; at once in development mode), then runs <paramref name="action"/>.
     /// </summary>
+    /// <remarks>
+    /// The UI and text files are named after the kind file is read: named before, a first switch (no kind list yet)
+    /// would name the default language's files and look for them in the archive of the language the rule then settles on.
+    /// </remarks>
     public void SwitchLanguage(LanguageId systemLanguage, Action? action)
     {
         m_currentLanguage = systemLanguage;
-        string ui = GetLanguageResourceName(LanResourceType.UI), text = GetLanguageResourceName(LanResourceType.LUA);
         if (ResourceManager.isDebug)
         {
-            ReadRawAll(ui, text);
+            ReadRawAll(null, null);
             Invoke(action);
             return;
         }
-        ResourceManager.Instance.StartTask(StartCoLoadBundle(ui, text, action));
+        ResourceManager.Instance.StartTask(LoadAll(null, null, action));
     }
 
     // ---- Tables ----
