@@ -31,6 +31,8 @@ public sealed record LaunchOptions
     public string Screen { get; init; } = UiPreview.DefaultScreen;
     /// <summary>Gets the page ui-gallery opens on (--gallery-page; default the drawing effects).</summary>
     public string GalleryPage { get; init; } = UiGallery.EffectsPage;
+    /// <summary>Gets the language stored as the player's choice before the start (--language: a system-language name), or null.</summary>
+    public string? Language { get; init; }
     /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
@@ -86,6 +88,10 @@ public sealed record LaunchOptions
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
           --screen NAME                 ui-preview: the screen's template pack (default: uiprefabs/login).
+          --language NAME               Store NAME (English, Chinese, ChineseTraditional, Thai, ... any
+                                        system-language name) as the player's language choice, the preference
+                                        "language", before the start; it stays for later runs. The update
+                                        screen and the game show it when the language files offer it.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
                                         when it stops to wait for the player; the exit code says how it ended.
           --stats                       Print at exit the time from the process start to the first frame
@@ -168,6 +174,14 @@ public sealed record LaunchOptions
                     options = options with { GalleryPage = page };
                     break;
                 }
+                case "--language":
+                {
+                    string language = TakeValue(args, ref i, name, inlineValue);
+                    if (!Orvan.Resource.LanguageFiles.TryParseLanguage(language, ignoreCase: true, out var id))
+                        throw new LaunchOptionsException(name, $"--language needs a system-language name such as English, ChineseSimplified, ChineseTraditional or Thai, got '{language}'.");
+                    options = options with { Language = id.ToString() };
+                    break;
+                }
                 case "--no-dev-server":
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
@@ -229,7 +243,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page";
+            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--language" or "--scene" or "--packs" or "--screen" or "--gallery-page";
 
     private static string ParseServer(string value)
     {

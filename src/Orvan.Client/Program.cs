@@ -86,6 +86,8 @@ public static class Program
             Console.Error.WriteLine($"orvan: the device could not be set up: {e.Message}");
             return 1;
         }
+        // The player's language choice, as the game stores it; it stays for later runs.
+        if (options.Language is { } language) Prefs.SetString(Orvan.Core.LocalizationUtilty.LanguagePrefKey, language);
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         var stats = options.Stats ? new FrameStatsBackend(backend) : null;
         if (stats is not null) backend = stats;
@@ -116,7 +118,12 @@ public static class Program
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
         if (options.Scene == UiPreview.Name && options.PacksDir is { } packs)
         {
-            Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
+            Stage.Register(UiPreview.Name, () =>
+            {
+                // The screen's language archives are scrambled with the deployment's keys.
+                Orvan.Resource.ScrambleKeys.Apply(settings.Scrambling);
+                UiPreview.Build(packs, options.Screen);
+            });
         }
         Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name ? options.Scene : StartupScene.Name);
         UpdateRunWatch? watch = null;

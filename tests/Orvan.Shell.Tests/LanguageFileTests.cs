@@ -219,6 +219,18 @@ public class LanguageFileTests : PackTestState
         Assert.Equal(UpdateWordCount, UpdateWordKeys.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("English", LanguageId.English)]
+    [InlineData("Chinese", LanguageId.Chinese)]
+    [InlineData("ChineseTraditional", LanguageId.ChineseTraditional)]
+    [InlineData("Thai", LanguageId.Thai)]
+    public void The_sample_text_files_carry_the_built_in_words(string folder, LanguageId language)
+    {
+        var texts = LanguageFiles.ReadTexts(File.ReadAllText(Path.Combine(SampleLanguageFolder, folder, "lua_" + folder + ".txt")));
+
+        for (int i = 0; i < UpdateWordCount; i++) Assert.Equal(BuiltInUpdateWord(language, i), texts[UpdateWordKeys[i]]);
+    }
+
     // ---- Labels ----
     [Fact]
     public void SwitchUILableText_rewrites_the_labels_at_the_group_paths_and_leaves_the_rest()
