@@ -32,6 +32,8 @@ public sealed class CommandLineTests
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
         },
+        { ["--language", "thai"], new LaunchOptions { Language = "Thai" } },
+        { ["--language=ChineseSimplified", "--device", "desktop"], new LaunchOptions { Language = "ChineseSimplified", Device = DeviceKind.Desktop } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -112,6 +114,10 @@ public sealed class CommandLineTests
     [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page", "nope" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page" })]
+    [InlineData("--language", new[] { "--language", "Klingon" })]
+    [InlineData("--language", new[] { "--language", "10" })]
+    [InlineData("--language", new[] { "--language", "English,Thai" })]
+    [InlineData("--language", new[] { "--language" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -133,6 +139,7 @@ public sealed class CommandLineTests
     [InlineData("--packs")]
     [InlineData("--screen")]
     [InlineData("--stats")]
+    [InlineData("--language")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {
