@@ -88,6 +88,7 @@ public partial class LocalizationUtilty
             if (ReadAsset(loader, uiName) is { } ui) ParseUIFile(ui);
             if (ReadAsset(loader, textName) is { } texts) ParseTextFile(texts);
         });
+        ReportLoaded(language);
         Invoke(action);
     }
 
@@ -135,7 +136,12 @@ public partial class LocalizationUtilty
         text ??= GetLanguageResourceName(LanResourceType.LUA);
         if (ReadRaw(ui, exactName: false) is { } uiText) ParseUIFile(uiText);
         if (ReadRaw(text, exactName: false) is { } texts) ParseTextFile(texts);
+        ReportLoaded(m_currentLanguage.ToString());
     }
+
+    private void ReportLoaded(string language) =>
+        ShellUtils.GameDebug("Localization: " + language + " loaded: " + Kind_datas.Count + " languages on offer, "
+            + Dic_format.Count + " formats, " + Dic_ui_data.Count + " UI groups, " + Dic_lan_data.Count + " texts", false);
 
     // The first ".txt" file (in ordinal path order) below the raw folder, or its subfolder, whose name without extension
     // is <paramref name="name"/>; plain UTF-8, nothing unscrambled. Null, logged, when there is none.
