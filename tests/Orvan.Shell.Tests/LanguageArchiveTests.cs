@@ -57,6 +57,7 @@ public class LanguageArchiveTests : PackTestState
         bool done = false;
 
         Lan.SetCurrentLanguage(chosen, () => done = true);
+        Assert.False(done, "the archives load over frames, as a task on the resource manager");
         RunUntil(() => done, "the language switch");
 
         Assert.Equal(chosen, Prefs.GetString(LanguagePrefKey));
