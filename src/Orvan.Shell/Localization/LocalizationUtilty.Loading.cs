@@ -25,14 +25,14 @@ public partial class LocalizationUtilty
     /// <summary>Loads the current language's text file only (not its UI file), then runs <paramref name="action"/>.</summary>
     public void LoadUpdatePageLanguage(Action? action)
     {
-        string text = GetLanguageResourceName(LanResourceType.LUA);
+        string language = CurrentLanguage.ToString();
         if (ResourceManager.isDebug)
         {
-            if (ReadRaw(text, exactName: false) is { } texts) ParseTextFile(texts);
+            if (ReadRaw(LanguageFiles.TextAssetOf(language), exactName: false) is { } texts) ParseTextFile(texts);
             Invoke(action);
             return;
         }
-        ResourceManager.Instance.StartTask(LoadTexts(text, action));
+        ResourceManager.Instance.StartTask(LoadTexts(language, action));
     }
 
     private IEnumerator LoadKinds(Action? action)
@@ -44,11 +44,11 @@ public partial class LocalizationUtilty
         LoadUpdatePageLanguage(action);
     }
 
-    private IEnumerator LoadTexts(string textName, Action? action)
+    private IEnumerator LoadTexts(string language, Action? action)
     {
-        yield return LoadBundle(LanguageFiles.BundleOf(CurrentLanguage.ToString()), loader =>
+        yield return LoadBundle(LanguageFiles.BundleOf(language), loader =>
         {
-            if (ReadAsset(loader, textName) is { } texts) ParseTextFile(texts);
+            if (ReadAsset(loader, LanguageFiles.TextAssetOf(language)) is { } texts) ParseTextFile(texts);
         });
         Invoke(action);
     }
