@@ -50,6 +50,8 @@ public partial class LocalizationUtilty
         {
             if (ReadAsset(loader, LanguageFiles.TextAssetOf(language)) is { } texts) ParseTextFile(texts);
         });
+        ShellUtils.GameDebug("Localization: the update screen's texts in " + language + ": " + Dic_lan_data.Count + " texts, "
+            + Kind_datas.Count + " languages on offer", false);
         Invoke(action);
     }
 
