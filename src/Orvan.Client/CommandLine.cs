@@ -43,6 +43,8 @@ public sealed record LaunchOptions
     public bool ChangesSampleServer => LimitKbps is not null || CdnOutageSeconds is not null || BadSignature || NewApp;
     /// <summary>Gets the page ui-gallery opens on (--gallery-page; default the drawing effects).</summary>
     public string GalleryPage { get; init; } = UiGallery.EffectsPage;
+    /// <summary>Gets the language stored as the player's choice before the start (--language: a system-language name), or null.</summary>
+    public string? Language { get; init; }
     /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
@@ -123,6 +125,10 @@ public sealed record LaunchOptions
                                         sample's next version is served as a newer app package (its
                                         "appVersion" in samples/update/update.json); a phone that has a
                                         package keeps it, so the one it installed runs on the next start.
+          --language NAME               Store NAME (English, Chinese, ChineseTraditional, Thai, ... any
+                                        system-language name) as the player's language choice, the preference
+                                        "language", before the start; it stays for later runs. The update
+                                        screen and the game show it when the language files offer it.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
                                         when it stops to wait for the player; the exit code says how it ended.
           --lua-dir DIR                 Desktop development mode: run the scripts as they are in DIR (the
@@ -228,6 +234,14 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { BadSignature = true };
                     break;
+                case "--language":
+                {
+                    string language = TakeValue(args, ref i, name, inlineValue);
+                    if (!Orvan.Resource.LanguageFiles.TryParseLanguage(language, ignoreCase: true, out var id))
+                        throw new LaunchOptionsException(name, $"--language needs a system-language name such as English, ChineseSimplified, ChineseTraditional or Thai, got '{language}'.");
+                    options = options with { Language = id.ToString() };
+                    break;
+                }
                 case "--no-dev-server":
                     NoValue(name, inlineValue);
                     options = options with { NoDevServer = true };
@@ -314,7 +328,7 @@ public sealed record LaunchOptions
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
             or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
-            or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app";
+            or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language";
 
     private static string ParseServer(string value)
     {

@@ -92,6 +92,8 @@ public static class Program
             profile.InAppPackageUpdate = true;
             LogHub.Info("Desktop: --new-app: a new app package is downloaded and installed in the app (inAppPackageUpdate on for this run).");
         }
+        // The player's language choice, as the game stores it; it stays for later runs.
+        if (options.Language is { } language) Prefs.SetString(Orvan.Core.LocalizationUtilty.LanguagePrefKey, language);
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         var stats = options.Stats ? new FrameStatsBackend(backend) : null;
         if (stats is not null) backend = stats;
@@ -129,7 +131,12 @@ public static class Program
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
         if (options.Scene == UiPreview.Name && options.PacksDir is { } packs)
         {
-            Stage.Register(UiPreview.Name, () => UiPreview.Build(packs, options.Screen));
+            Stage.Register(UiPreview.Name, () =>
+            {
+                // The screen's language archives are scrambled with the deployment's keys.
+                Orvan.Resource.ScrambleKeys.Apply(settings.Scrambling);
+                UiPreview.Build(packs, options.Screen);
+            });
         }
         if (options.Scene == UpdatePreview.Name && options.PacksDir is { } updatePacks)
         {

@@ -1,4 +1,6 @@
+using Orvan.Core;
 using Orvan.Engine;
+using Orvan.Resource;
 using Orvan.UI;
 
 namespace Orvan.Client;
@@ -46,6 +48,46 @@ public static class UiPreview
         }
         var shown = new PackAssetResolver(manifest, Find).Instantiate(screen, parent: root);
         if (shown is null) LogHub.Error($"UI preview: the screen \"{screen}\" could not be loaded from {packageDir}.");
-        else LogHub.Info($"UI preview: showing \"{screen}\" from {packageDir}.");
+        else
+        {
+            LogHub.Info($"UI preview: showing \"{screen}\" from {packageDir}.");
+            ShowInLanguage(shown, Find);
+        }
     }
+
+    // With language archives in the content, the screen's labels take the texts of its UI group in the language the
+    // current-language rule settles on (the "language" preference, --language), as a new UI object of the game does.
+    // Then every label's characters are checked against its font and fallbacks, so a missing glyph is said, not drawn.
+    private static void ShowInLanguage(SceneObject shown, Func<string, AssetPack?> find)
+    {
+        if (find(LanguageFiles.FormatBundle) is not { } format) return;
+        var lan = LocalizationUtilty.Instance;
+        if (Text(format, LanguageFiles.FormatAsset) is { } formats) lan.ParseFormatFile(formats);
+        if (Text(format, LanguageFiles.KindAsset) is { } kinds) lan.ParseKindFile(kinds);
+        string language = lan.CurrentLanguage.ToString();
+        if (find(LanguageFiles.BundleOf(language)) is { } pack)
+        {
+            if (Text(pack, LanguageFiles.UiAssetOf(language)) is { } ui) lan.ParseUIFile(ui);
+            if (Text(pack, LanguageFiles.TextAssetOf(language)) is { } texts) lan.ParseTextFile(texts);
+        }
+        lan.SwitchUILableText(shown.Name, shown);
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        int labels = 0;
+        foreach (var label in shown.GetInChildren<UiLabel>())
+        {
+            labels++;
+            if (label.Face is not { } face) continue;
+            foreach (var rune in label.Text.EnumerateRunes())
+            {
+                if (System.Text.Rune.IsControl(rune) || face.HasGlyph(rune.Value) || face.Fallbacks.Any(f => f.HasGlyph(rune.Value))) continue;
+                missing.Add($"U+{rune.Value:X4}");
+            }
+        }
+        if (missing.Count == 0) LogHub.Info($"UI preview: {labels} labels in {language}; every character has a glyph.");
+        else LogHub.Warning($"UI preview: {labels} labels in {language}; no glyph for {string.Join(' ', missing)}.");
+    }
+
+    private static string? Text(AssetPack pack, string name) =>
+        pack.LoadAsset<TextBlob>(name) is { } blob ? LanguageFiles.Decode(ContentScrambling.XorLuaBytes((byte[])blob.Bytes.Clone())) : null;
 }

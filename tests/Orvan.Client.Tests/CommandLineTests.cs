@@ -41,6 +41,8 @@ public sealed class CommandLineTests
             ["--limit-kbps", "256", "--cdn-outage=15", "--bad-signature", "--new-app"],
             new LaunchOptions { LimitKbps = 256, CdnOutageSeconds = 15, BadSignature = true, NewApp = true }
         },
+        { ["--language", "thai"], new LaunchOptions { Language = "Thai" } },
+        { ["--language=ChineseSimplified", "--device", "desktop"], new LaunchOptions { Language = "ChineseSimplified", Device = DeviceKind.Desktop } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -136,6 +138,10 @@ public sealed class CommandLineTests
     [InlineData("--bad-signature", new[] { "--bad-signature=yes" })]
     [InlineData("--bad-signature", new[] { "--bad-signature", "--no-dev-server" })]
     [InlineData("--new-app", new[] { "--new-app", "--scene", "ui-gallery" })]
+    [InlineData("--language", new[] { "--language", "Klingon" })]
+    [InlineData("--language", new[] { "--language", "10" })]
+    [InlineData("--language", new[] { "--language", "English,Thai" })]
+    [InlineData("--language", new[] { "--language" })]
     public void Parse_rejects_bad_input_with_a_one_line_message_naming_the_option(string option, string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -162,6 +168,7 @@ public sealed class CommandLineTests
     [InlineData("--cdn-outage")]
     [InlineData("--bad-signature")]
     [InlineData("--new-app")]
+    [InlineData("--language")]
     [InlineData("--help")]
     public void Help_text_explains_every_option(string option)
     {

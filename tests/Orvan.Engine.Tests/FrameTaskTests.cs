@@ -167,6 +167,38 @@ public class FrameTaskTests
         Assert.Equal(2, finallies);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_task_that_stops_its_own_host_from_inside_a_step_just_ends(bool thenYields)
+    {
+        using var t = new TestEngine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Nested()
+        {
+            yield return null;
+            // A completion callback that stops every task of the host, this one among them.
+            host.StopAllTasks();
+            log.Add("stopped");
+            if (thenYields) yield return null;
+            log.Add("after");
+        }
+        IEnumerator Outer()
+        {
+            yield return Nested();
+            log.Add("outer went on");
+        }
+        var task = host.StartTask(Outer());
+        var other = host.StartTask(Record(log, Wait.NextFrame, Wait.NextFrame));
+
+        t.Frames(3);
+
+        Assert.False(task.IsRunning);
+        Assert.False(other.IsRunning);
+        Assert.Equal(thenYields ? ["start", "stopped"] : ["start", "stopped", "after"], log);
+    }
+
     [Fact]
     public void Tasks_end_with_their_host_object_being_destroyed_or_deactivated()
     {

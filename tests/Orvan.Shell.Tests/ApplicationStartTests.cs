@@ -133,6 +133,8 @@ public class ApplicationStartTests
     public void The_quilby_SDK_platform_takes_the_system_language(string sdkPlatform, LanguageId expected)
     {
         using var bed = new StartupTestBed(DeviceKind.Android, p => { p.SdkPlatform = sdkPlatform; p.Language = LanguageId.Thai; });
+        // A language the kind list does not offer reads as the default one, so the list offers both.
+        LocalizationUtilty.Instance.ParseKindFile("English|English\nThai|Thai");
         bed.Frames(1);
         Assert.Equal(expected, LocalizationUtilty.Instance.CurrentLanguage);
         Assert.Contains(AndroidActivity.History, c => c.Method == "GetSDKPlatform");
@@ -152,6 +154,7 @@ public class ApplicationStartTests
             """);
         var settings = ShellSettings.Load(file);
         bed.Boot(DeviceKind.Desktop, settings: settings);
+        LocalizationUtilty.Instance.ParseKindFile("English|English\nThai|Thai");
         bed.Frames(1);
         Assert.Equal("10.0.0.9:81/white.php", AppDefConfig.Instance.LanHttpWhite);
         Assert.Equal("127.0.0.1:8080/cdn.php", AppDefConfig.Instance.LanHttpCdn); // unset members keep the default

@@ -69,6 +69,8 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         _packed = packed;
         UseDevice(DeviceKind.Android);
         DeviceInfo.Reachability = Reachability.ViaLocalArea;
+        // The built-in words as they stand: with languages on and no kind list yet they carry "[c]" markup.
+        ResourceManager.isMutiLan = false;
         EngineLoop.Initialize(_backend);
         UiToolkit.RegisterComponents();
     }

@@ -7,6 +7,8 @@ namespace Orvan.Pack;
 internal sealed record SourceAsset(string RelativePath, string ResourcePath, string AssetName, AssetKind Kind)
 {
     public List<string> FontFallbacks { get; } = new();
+    /// <summary>Whether the body is stored scrambled with the Lua key (the language files).</summary>
+    public bool Scrambled { get; init; }
 }
 
 /// <summary>One content pack to write: its assets in pack order (main first) and its direct dependencies.</summary>
@@ -78,6 +80,7 @@ internal sealed class PackPlan
         var files = ScanFiles();
         var fileSet = new HashSet<string>(files, StringComparer.Ordinal);
         PlanScripts(files);
+        PlanLanguages(files);
         for (int i = 0; i < _rules.Packs.Count; i++)
             PlanRule(i, _rules.Packs[i] ?? throw new PackException($"{PackRules.FileName}: pack rule {i + 1} is null"), files, fileSet);
 
@@ -146,6 +149,11 @@ internal sealed class PackPlan
         }
         Scripts.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
     }
+
+    // ---- Language files ----
+    // The language folder becomes the archives the shell's localisation reads: "format/" (kind.txt, format.txt) the
+    // archive "language/format", and each "<Name>/" (ui_<Name>.txt, lua_<Name>.txt) the archive "language/<name>".
+    private void PlanLanguages(List<string> files) => LanguagePlan.Plan(_source, _rules.Language, files, Claim, _warnings, Packs);
 
     // ---- Pack rules ----
     private void PlanRule(int index, PackRule rule, List<string> files, HashSet<string> fileSet)

@@ -19,6 +19,9 @@ public sealed class PackRules
     /// <summary>Gets or sets the folder of the Lua scripts (null: no scripts).</summary>
     public string? Lua { get; set; }
 
+    /// <summary>Gets or sets the folder of the language files (null: no language archives); see docs/content-packer.md.</summary>
+    public string? Language { get; set; }
+
     /// <summary>Gets or sets the pack rules, in order.</summary>
     public List<PackRule?> Packs { get; set; } = new();
 

@@ -160,6 +160,8 @@ public static partial class Packer
         foreach (var a in pack.Assets)
         {
             byte[] body = SourceKinds.Encode(a.RelativePath, a.AssetName, a.Kind, ReadSource(source, a.RelativePath), a.FontFallbacks);
+            // The source bytes are read fresh for each pack, so scrambling in place touches no one else's copy.
+            if (a.Scrambled) body = ContentScrambling.XorLuaBytes(body);
             if (a.Kind == AssetKind.Template) templates.Check(pack, a, body);
             writer.Add(a.AssetName, a.Kind, body, pack.Compress);
             progress.Step();

@@ -138,6 +138,8 @@ internal static class TaskScheduler
                 Fail(t, e);
                 return;
             }
+            // The step itself may have stopped the task (a callback that stops every task of the host): it is over.
+            if (!t.IsRunning) return;
             if (!more)
             {
                 t.Stack.Pop();

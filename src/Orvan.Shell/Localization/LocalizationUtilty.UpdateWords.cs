@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Orvan.Engine;
+using Orvan.Resource;
 
 namespace Orvan.Core;
 
@@ -8,17 +9,68 @@ public partial class LocalizationUtilty
     /// <summary>Number of built-in update-screen words (indexes 0 to 15).</summary>
     public const int UpdateWordCount = 16;
 
+    /// <summary>The text-file keys of the update-screen words, by index.</summary>
+    public static IReadOnlyList<string> UpdateWordKeys { get; } =
+    [
+        "lan_common_strTipsLink",
+        "lan_common_strTipsUnpress",
+        "lan_common_strTipsCheckUpdate",
+        "lan_common_strTipsPrepareApp",
+        "lan_common_strTipsDownApp",
+        "lan_common_strTipsDownAppEnd",
+        "lan_common_strTipsDownRes",
+        "lan_common_strTipsDownResEnd",
+        "lan_common_strTipsApp",
+        "lan_common_strTipsNoFreeSpace",
+        "lan_common_strCSVersion",
+        "lan_common_strNetNotReachable",
+        "lan_common_strTipsWaitWifi",
+        "lan_common_str16",
+        "lan_common_strLoginBtn2",
+        "lan_common_strTipsWaitCDN",
+    ];
+
+    // The built-in words of each language, copied out of the shared tables on first use.
+    public string[]? update_default_strs_chinese;
+    public string[]? update_default_strs_chinesetraditional;
+    public string[]? update_default_strs_english;
+    public string[]? update_default_strs_thai;
+
     /// <summary>
-    /// Gets the update-screen word <paramref name="index"/> in the current language; the empty string outside 0 to 15.
-    /// The screen needs words before any language table is loaded, so they are built in.
+    /// Gets the update-screen word <paramref name="index"/>; the empty string outside 0 to 15 in every mode. With
+    /// multi-language support on it is the text file's word once a kind list is loaded (the empty string when the file
+    /// lacks it), and before that the built-in word in "[c]"…"[/c]" (drawn untinted). Without multi-language support it
+    /// is the built-in word as it is. The screen needs words before any language table is loaded, so they are built in.
     /// </summary>
-    public string GetUpdateWord(int index) => BuiltInUpdateWord(m_currentLanguage, index);
+    /// <remarks>
+    /// The built-in words follow the language last made current, not the current-language rule: before the kind list
+    /// is loaded the rule would answer English whatever was chosen, and without multi-language support it would never
+    /// reach the traditional Chinese words.
+    /// </remarks>
+    public string GetUpdateWord(int index)
+    {
+        bool inRange = (uint)index < UpdateWordCount;
+        if (ResourceManager.isMutiLan)
+        {
+            if (Kind_datas.Count == 0) return inRange ? "[c]" + DefaultWords(m_currentLanguage)[index] + "[/c]" : "";
+            if (inRange) return GetLanText(UpdateWordKeys[index]);
+        }
+        return inRange ? DefaultWords(m_currentLanguage)[index] : "";
+    }
+
+    private string[] DefaultWords(LanguageId language) => language switch
+    {
+        LanguageId.Chinese or LanguageId.ChineseSimplified => update_default_strs_chinese ??= s_updateWordsChinese.ToArray(),
+        LanguageId.ChineseTraditional => update_default_strs_chinesetraditional ??= s_updateWordsChineseTraditional.ToArray(),
+        LanguageId.Thai => update_default_strs_thai ??= s_updateWordsThai.ToArray(),
+        _ => update_default_strs_english ??= s_updateWordsEnglish.ToArray(),
+    };
 
     /// <summary>The built-in word <paramref name="index"/> for <paramref name="language"/>, or the empty string.</summary>
     public static string BuiltInUpdateWord(LanguageId language, int index)
     {
         if ((uint)index >= UpdateWordCount) return "";
-        var words = language switch
+        ImmutableArray<string> words = language switch
         {
             LanguageId.Chinese or LanguageId.ChineseSimplified => s_updateWordsChinese,
             LanguageId.ChineseTraditional => s_updateWordsChineseTraditional,

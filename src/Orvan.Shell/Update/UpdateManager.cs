@@ -268,7 +268,9 @@ public class WithUpdateManager : PhoneUpdateManager
                 yield return InitMaifestInfo();
                 yield return InitAssetMd5Info();
                 if (oOppm_updateStateMVo.m_updateState == UpdateState.NoFreeSpace) yield break;
-                yield return LocalizationUtilty.Instance.StartCoLoadBundle([], null);
+                var lan = LocalizationUtilty.Instance;
+                yield return lan.StartCoLoadBundle(lan.GetLanguageResourceName(LocalizationUtilty.LanResourceType.UI),
+                    lan.GetLanguageResourceName(LocalizationUtilty.LanResourceType.LUA), null);
                 break;
             default:
                 yield break;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Orvan.Core;
 using Orvan.Engine;
 using Orvan.UI;
@@ -375,15 +374,8 @@ public class UpdateProcessView : Component
 
     private static string Format(string word, params object[] values) => string.Format(CultureInfo.InvariantCulture, word, values);
 
-    // The language's label texts for the screen come from its "UIUpdateView" group. The language tables provide
-    // SwitchUILableText(root, parent); it is looked up by name so the screen works with tables that lack it.
-    private static void SwitchLabels(SceneObject view)
-    {
-        if (SwitchUiLabelText is { } switchText) switchText.Invoke(LocalizationUtilty.Instance, [ViewName, view]);
-    }
-
-    private static readonly MethodInfo? SwitchUiLabelText =
-        typeof(LocalizationUtilty).GetMethod("SwitchUILableText", [typeof(string), typeof(SceneObject)]);
+    // The language's label texts for the screen come from its "UIUpdateView" group.
+    private static void SwitchLabels(SceneObject view) => LocalizationUtilty.Instance.SwitchUILableText(ViewName, view);
 
     [StaticReset]
     internal static void ResetForTests()
