@@ -30,7 +30,8 @@ public sealed class UIModelManager
 
     /// <summary>
     /// Loads the template <paramref name="modelUrl"/> and makes an inactive UI object of it under <paramref name="parent"/>
-    /// (the 2D UI root when null), its asset references resolved from the loaded packs; then calls
+    /// (the 2D UI root when null), its asset references resolved from the loaded packs and its labels in the current
+    /// language; then calls
     /// <paramref name="call"/> with it, or with null (logged) when the template cannot be loaded.
     /// </summary>
     public void GetUIObject(string modelUrl, LoadUIFinish? call, SceneObject? parent = null, bool isChangeSceneDestroy = true, object? parms = null)
@@ -50,6 +51,8 @@ public sealed class UIModelManager
             var root = parent is { IsAlive: true } ? parent : UiRoot2D();
             var obj = UiTools.AddChild(root, template, Resolver().For(bundle));
             obj.SetActive(false);
+            // Its labels carry the current language before the scripts see it.
+            LocalizationUtilty.Instance.SwitchUILableText(obj.Name, obj);
             m_made.RemoveAll(o => !o.IsAlive);
             m_made.Add(obj);
             call?.Invoke(obj, p);
