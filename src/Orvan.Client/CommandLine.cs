@@ -58,6 +58,8 @@ public sealed record LaunchOptions
     public bool OpensPacks => Scene is UiPreview.Name or UpdatePreview.Name;
     /// <summary>Gets whether to quit once the update run is over (--quit-after-update), for scripted runs.</summary>
     public bool QuitAfterUpdate { get; init; }
+    /// <summary>Gets the script folder the desktop reads raw in development mode (--lua-dir), or null.</summary>
+    public string? LuaDir { get; init; }
     /// <summary>Gets whether frame statistics and start-up times are printed at exit (--stats).</summary>
     public bool Stats { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
@@ -129,6 +131,10 @@ public sealed record LaunchOptions
                                         screen and the game show it when the language files offer it.
           --quit-after-update           Quit the normal way once the update run is over (scripted runs), also
                                         when it stops to wait for the player; the exit code says how it ended.
+          --lua-dir DIR                 Desktop development mode: run the scripts as they are in DIR (the
+                                        content folder's script folder, e.g. samples/content/lua); F7 returns
+                                        to login, which reloads the changed scripts. [host] A desktop run
+                                        without it uses the samples' scripts and packs the samples for it.
           --stats                       Print at exit the time from the process start to the first frame
                                         and to the end of the update (when one ended), and the frames' work
                                         and interval (p50, p99, max), one line each.
@@ -248,6 +254,13 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { QuitAfterUpdate = true };
                     break;
+                case "--lua-dir":
+                {
+                    string path = FullPath(name, TakeValue(args, ref i, name, inlineValue));
+                    if (!Directory.Exists(path)) throw new LaunchOptionsException(name, $"--lua-dir folder not found: '{path}'.");
+                    options = options with { LuaDir = path };
+                    break;
+                }
                 case "--stats":
                     NoValue(name, inlineValue);
                     options = options with { Stats = true };
@@ -303,6 +316,8 @@ public sealed record LaunchOptions
         }
         if (options.GalleryPage != UiGallery.EffectsPage && options.Scene != UiGallery.Name)
             throw new LaunchOptionsException("--gallery-page", "--gallery-page chooses what --scene ui-gallery shows; use it with it.");
+        if (options.LuaDir is not null && (options.Device != DeviceKind.Desktop || options.Scene != "startup"))
+            throw new LaunchOptionsException("--lua-dir", "--lua-dir is the desktop's development mode; use it with --device desktop and the startup scene.");
         if (options.NewApp && options.Device != DeviceKind.Android)
             throw new LaunchOptionsException("--new-app", "--new-app installs a new app package on the emulated Android phone; use it with --device android.");
         if (options.Headless && options.Hidden)
@@ -312,7 +327,7 @@ public sealed record LaunchOptions
 
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
-            or "--quit-after-update" or "--stats" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
+            or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
             or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language";
 
     private static string ParseServer(string value)

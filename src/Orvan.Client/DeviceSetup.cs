@@ -53,11 +53,11 @@ public static class DeviceSetup
 
     /// <summary>
     /// Replaces the emulated phone's app package with <paramref name="apk"/> (checked to be a zip with an "assets/"
-    /// folder); the same package already installed is left as it is.
+    /// folder; iOS and the desktop take a package folder); the same package already installed is left as it is.
     /// </summary>
     public static void InstallPackage(DeviceProfile profile, string apk)
     {
-        if (profile.Kind == DeviceKind.IOS)
+        if (profile.Kind != DeviceKind.Android)
         {
             InstallPackageFolder(profile, apk);
             return;
@@ -80,7 +80,7 @@ public static class DeviceSetup
     }
 
     /// <summary>
-    /// Replaces the emulated iPhone's app folder with a copy of <paramref name="folder"/> (the packer's OUT/package, checked
+    /// Replaces the emulated iPhone's (or the desktop's) app folder with a copy of <paramref name="folder"/> (the packer's OUT/package, checked
     /// to hold the content folder); the same files already installed are left as they are.
     /// </summary>
     public static void InstallPackageFolder(DeviceProfile profile, string folder)

@@ -110,6 +110,13 @@ public static class Program
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
         if (options.Server is { } server) settings.PointEndpointsAt(server);
+        if (options.LuaDir is { } luaDir)
+        {
+            // Development mode reads the scripts raw; the start-up component copies the switch to the resource manager.
+            settings.ApplicationStart.isDebug = true;
+            Orvan.Core.LuaConst.luaDir = luaDir;
+            LogHub.Info($"Desktop: development mode: the scripts are read from {luaDir}; F7 returns to login and reloads them.");
+        }
         Stage.Register(StartupScene.Name, () =>
         {
             StartupScene.Build(settings);

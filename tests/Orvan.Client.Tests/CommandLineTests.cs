@@ -32,6 +32,7 @@ public sealed class CommandLineTests
             ["--scene", "ui-preview", "--packs", "/tmp", "--screen", "uiprefabs/bag"],
             new LaunchOptions { Scene = "ui-preview", PacksDir = Path.GetFullPath("/tmp"), Screen = "uiprefabs/bag" }
         },
+        { ["--device", "desktop", "--lua-dir", "/tmp"], new LaunchOptions { Device = DeviceKind.Desktop, LuaDir = Path.GetFullPath("/tmp") } },
         {
             ["--scene", "update-preview", "--update-state", "waitwifi", "--packs", "/tmp"],
             new LaunchOptions { Scene = "update-preview", UpdateState = Orvan.Resource.UpdateState.WaitWifi, UpdateStateGiven = true, PacksDir = Path.GetFullPath("/tmp") }
@@ -122,6 +123,9 @@ public sealed class CommandLineTests
     [InlineData("--screen", new[] { "--screen", "uiprefabs/bag" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page", "nope" })]
     [InlineData("--gallery-page", new[] { "--scene", "ui-gallery", "--gallery-page" })]
+    [InlineData("--lua-dir", new[] { "--device", "desktop", "--lua-dir", "/no/such/folder" })]
+    [InlineData("--lua-dir", new[] { "--lua-dir", "/tmp" })]
+    [InlineData("--lua-dir", new[] { "--device", "desktop", "--scene", "ui-gallery", "--lua-dir", "/tmp" })]
     [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Null" })]
     [InlineData("--update-state", new[] { "--scene", "update-preview", "--update-state", "Downloading" })]
     [InlineData("--update-state", new[] { "--update-state", "Updating" })]

@@ -6,8 +6,9 @@ namespace Orvan.DevHost;
 
 /// <summary>
 /// The development host (orvan-dev): the client's command line, plus what needs the tools. A phone run without
-/// --server or --no-dev-server gets the sample content packed and served in this process, and ui-preview without
-/// --packs gets the samples packed; then the client runs here with the endpoints, package and packs filled in.
+/// --server or --no-dev-server gets the sample content packed and served in this process, ui-preview without
+/// --packs gets the samples packed, and a desktop run without --lua-dir gets the samples' scripts raw (development
+/// mode) with their packs as its package; then the client runs here with the endpoints, package and packs filled in.
 /// </summary>
 public static class DevHost
 {
@@ -51,6 +52,28 @@ public static class DevHost
                         _ => null,
                     }),
                 };
+            }
+        }
+        if (options.Device == DeviceKind.Desktop && options.Scene == "startup" && options.LuaDir is null)
+        {
+            // The desktop's development mode on the samples: their scripts raw, their packs as the desktop's package.
+            string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+            if (samples is not null)
+            {
+                try
+                {
+                    string packs = SampleServer.PackPreview(samples, Path.Combine(options.DataDir, "desktop-pack"));
+                    options = options with
+                    {
+                        LuaDir = Path.Combine(samples, SampleServer.ContentFolder, "lua"),
+                        PackagePath = options.PackagePath ?? Path.GetDirectoryName(packs),
+                    };
+                }
+                catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"orvan-dev: the sample content could not be packed: {e.Message}");
+                    return 1;
+                }
             }
         }
         try

@@ -1,4 +1,6 @@
--- Entry script: the shell calls MainStart once the update is over.
+-- Entry script: the shell runs it once the update is over, then calls MainStart.
+local login = require("game.ui.login")
+
 function MainStart()
-    require("game.ui.login").Show()
+    login.Show()
 end

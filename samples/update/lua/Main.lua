@@ -1,6 +1,8 @@
--- Entry script: the shell calls MainStart once the update is over.
+-- Entry script: the shell runs it once the update is over, then calls MainStart.
 -- This copy comes from the CDN: the package ships the one before it.
+local login = require("game.ui.login")
+
 function MainStart()
     print("sample content 1.0.0:3:3")
-    require("game.ui.login").Show()
+    login.Show()
 end

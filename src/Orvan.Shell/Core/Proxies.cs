@@ -6,10 +6,19 @@ public class KeyWordProxy : BaseProxy
     public KeyWordProxy() : base(AppFacde.KeyWord) { }
 }
 
-/// <summary>The script-host module ("Lua").</summary>
+/// <summary>The script-host module ("Lua"): registering it starts a script host, removing it ends the host.</summary>
 public class LuaProxy : BaseProxy
 {
     public LuaProxy() : base(AppFacde.Lua) { }
+
+    /// <summary>Starts the script host (<see cref="LuaManager.New"/>).</summary>
+    public override void OnRegister() => LuaManager.New();
+
+    /// <summary>Ends the script host (<see cref="LuaManager.Destroy"/>).</summary>
+    public override void OnUnRegister() => LuaManager.Destroy();
+
+    /// <summary>The game has been entered: the update screen goes.</summary>
+    public void OnIntoGame() => Orvan.Resource.UpdateProcessView.Destroy();
 }
 
 /// <summary>The platform SDK module ("SDK").</summary>

@@ -14,19 +14,33 @@ public class LuaToCsInterface
     /// <summary>Set by <see cref="BackToLogin"/>; the start-up component acts on it at its next fixed step.</summary>
     public bool isBackToLogin;
 
-    /// <summary>Asks for a return to login at the next fixed step.</summary>
+    /// <summary>Asks for a return to login at the next fixed step, so the script call that asked completes first.</summary>
     public void BackToLogin() => isBackToLogin = true;
 
-    /// <summary>Ends the script host, runs the update again and starts a fresh script host when it is done.</summary>
+    /// <summary>
+    /// Ends the script host, lets go of what the scripts made, runs the update again and starts a fresh script host
+    /// when it is done. Of the pools only the UI objects exist yet; the icon and model pools and the sound channels
+    /// join here when they are built.
+    /// </summary>
     public void OnBackToLogin()
     {
         isBackToLogin = false;
         AppFacde.Instance.RemoveProxy(AppFacde.Lua);
+        UIModelManager.Instance.FFeeDestroyAll(-1);
         var manager = UpdateManager.Instance;
         manager.StartTask(manager.FFeeLoad(OnUpdateFinish));
     }
 
-    private static void OnUpdateFinish() => AppFacde.Instance.RegisterProxy(new LuaProxy());
+    /// <summary>The update after a return to login is over: a new "Lua" module starts a fresh script host.</summary>
+    public void OnUpdateFinish()
+    {
+        ShellUtils.GameDebug("OnUpdateFinish", false);
+        AppFacde.Instance.RegisterProxy(new LuaProxy());
+    }
+
+    /// <summary>Starts the background download of optional content; not available yet, so it only logs.</summary>
+    public void StartSilentDown(bool isAlwayGetDownList = true) =>
+        ShellUtils.GameDebug("StartSilentDown: the background download is not available yet", false);
 
     [StaticReset]
     internal static void ResetForTests() => _instance = null;
