@@ -72,6 +72,8 @@ internal sealed class Emitter
     private readonly StringBuilder _code = new();
     private readonly StringBuilder _register = new();
     private readonly List<string> _skipped = new();
+    // (kind, Lua path of the type, member, C# type) of everything registered, for the surface walk.
+    private readonly List<string> _surface = new();
     private int _classIndex;
 
     public Emitter(Compilation compilation, List<Diagnostic> diagnostics)
@@ -148,6 +150,15 @@ internal sealed class Emitter
         sb.Append(_register);
         sb.AppendLine("    }");
         sb.Append(_code);
+        sb.AppendLine(GeneratedCode);
+        sb.AppendLine("    internal static class Surface");
+        sb.AppendLine("    {");
+        sb.AppendLine("        /// <summary>Everything registered: kind (type, method, static, get, set, sget, sset, enum, delegate), the type's Lua path, the member and the C# type.</summary>");
+        sb.AppendLine("        internal static (string Kind, string Path, string Name, global::System.Type Type)[] Members() => new (string, string, string, global::System.Type)[]");
+        sb.AppendLine("        {");
+        foreach (var line in _surface) sb.Append("            ").Append(line).AppendLine(",");
+        sb.AppendLine("        };");
+        sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
     }
@@ -169,10 +180,12 @@ internal sealed class Emitter
         string cls = _cls = "B" + _classIndex++ + "_" + Safe(t.Name);
         string tn = Marshalling.Name(t);
         string path = Literal(e.LuaPath);
+        _path = e.LuaPath;
         if (t.TypeKind == TypeKind.Enum)
         {
             if (e.Members is not null) ReportNotFound(e, e.Members.Select(x => x.Name));
             _register.AppendLine($"        state.RegisterEnum<{tn}>({path});");
+            Note("enum", "", tn);
             return;
         }
         if (t.TypeKind == TypeKind.Delegate)
@@ -200,6 +213,7 @@ internal sealed class Emitter
             _code.AppendLine("        }");
             _code.AppendLine("    }");
             _register.AppendLine($"        state.Register({path}, &{cls}.New, {Results}.One);");
+            Note("delegate", "", tn);
             return;
         }
 
@@ -209,6 +223,7 @@ internal sealed class Emitter
         _code.AppendLine("    {");
         var reg = new StringBuilder();
         reg.Append($"        state.RegisterType(typeof({tn}), {path})");
+        Note("type", "", tn);
         foreach (var m in members)
         {
             if (m.Overloads.Count > 0) EmitMethod(t, m, reg);
@@ -411,6 +426,7 @@ internal sealed class Emitter
         string kind = m.IsStatic ? "Static" : "Method";
         string name = m.IsConstructor ? "New" : m.Name;
         reg.AppendLine().Append($"            .{kind}({Literal(name)}, &{ClassOf()}.{fn}, {results}, {arity})");
+        Note(m.IsStatic ? "static" : "method", name, tn);
     }
 
     private static string CountTest(IMethodSymbol o)
@@ -422,6 +438,7 @@ internal sealed class Emitter
 
     private string ClassOf() => _cls;
     private string _cls = "";
+    private string _path = "";
 
     private void EmitBody(INamedTypeSymbol t, BoundMember m, IMethodSymbol o, string name, int self)
     {
@@ -494,6 +511,7 @@ internal sealed class Emitter
                 body.AppendLine("                return 1;");
             });
             reg.AppendLine().Append($"            .{(m.IsStatic ? "StaticGetter" : "Getter")}({Literal(m.Name)}, &{ClassOf()}.{fn})");
+            Note(m.IsStatic ? "sget" : "get", m.Name, tn);
         }
         if (m.CanWrite)
         {
@@ -512,6 +530,7 @@ internal sealed class Emitter
                 body.AppendLine("                return 0;");
             });
             reg.AppendLine().Append($"            .{(m.IsStatic ? "StaticSetter" : "Setter")}({Literal(m.Name)}, &{ClassOf()}.{fn})");
+            Note(m.IsStatic ? "sset" : "set", m.Name, tn);
         }
     }
 
@@ -529,6 +548,9 @@ internal sealed class Emitter
         _code.AppendLine($"            catch (global::System.Exception e) {{ return {S}.Fail(L, e, {Literal(member)}); }}");
         _code.AppendLine("        }");
     }
+
+    private void Note(string kind, string name, string typeName) =>
+        _surface.Add($"({Literal(kind)}, {Literal(_path)}, {Literal(name)}, typeof({typeName}))");
 
     // ---- Text ----
     private static string Literal(string s) => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(s, true);
