@@ -296,6 +296,7 @@ internal sealed class Emitter
                         if (wanted is null && method.Name is "Equals" or "GetHashCode" or "Deconstruct") continue;
                         string sig = "m:" + method.IsStatic + ":" + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
                         if (!seen.Add(sig)) continue;
+                        if (method.Name == "New" && method.IsStatic && byName.ContainsKey("s:New")) { Skip(s.Name, "the constructors are New"); continue; }
                         if (method.IsGenericMethod) { Skip(s.Name, "generic method"); continue; }
                         if (CannotCall(method) is { } why) { Skip(s.Name, why); continue; }
                         if (!method.ReturnsVoid && (method.ReturnsByRef || method.ReturnsByRefReadonly)) { Skip(s.Name, "returns by reference"); continue; }
@@ -380,7 +381,7 @@ internal sealed class Emitter
     {
         string tn = Marshalling.Name(t);
         int self = m.IsStatic ? 0 : 1;
-        string fn = (m.IsConstructor ? "New" : (m.IsStatic ? "S_" : "M_") + m.Name);
+        string fn = (m.IsConstructor ? "New" : (m.IsStatic ? "F_" : "M_") + m.Name);
         bool anyResult = m.IsConstructor || m.Overloads.Any(o => !o.ReturnsVoid);
         var only = m.Overloads.Count == 1 ? m.Overloads[0] : null;
         bool fixedArity = only is not null && only.Parameters.All(p => !p.HasExplicitDefaultValue && !Marshalling.IsDelegate(p.Type));
@@ -515,7 +516,7 @@ internal sealed class Emitter
         }
         if (m.CanWrite)
         {
-            string fn = (m.IsStatic ? "SS_" : "S_") + m.Name;
+            string fn = (m.IsStatic ? "SW_" : "W_") + m.Name;
             int at = m.IsStatic ? 1 : 2;
             Entry(fn, m.Name, body =>
             {

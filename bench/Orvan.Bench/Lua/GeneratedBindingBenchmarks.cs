@@ -23,7 +23,7 @@ public class GeneratedBindingBenchmarks
     private ScriptState _state = null!;
     private NLua.Lua _nlua = null!;
     private KeraLua.LuaFunction _rawDelegate = null!;
-    private ScriptCallback _raw = null!, _static = null!, _method = null!, _property = null!, _reader = null!, _luaFunction = null!;
+    private ScriptCallback _raw = null!, _static = null!, _method = null!, _property = null!, _inherited = null!, _reader = null!, _luaFunction = null!;
     private NLua.LuaFunction _nStatic = null!, _nMethod = null!, _nProperty = null!, _nReader = null!;
 
     [GlobalSetup]
@@ -49,6 +49,8 @@ public class GeneratedBindingBenchmarks
             function method(n) local l = list for i = 1, n do l:Contains(1) end end
             function property(n) local o = obj for i = 1, n do local v = o.Layer end end
             function reader(n) local s = ms s.Position = 0 for i = 1, n do s:ReadByte() end end
+            label = obj:AddComponent(UiLabel)
+            function inherited(n) local l = label for i = 1, n do local v = l.Enabled end end
             function inc(x) return x + 1 end
             """;
         if (!_state.DoString(Loops, "bench.lua")) throw new InvalidOperationException("bench script failed");
@@ -57,6 +59,7 @@ public class GeneratedBindingBenchmarks
         _method = _state.GetGlobalFunction("method")!;
         _property = _state.GetGlobalFunction("property")!;
         _reader = _state.GetGlobalFunction("reader")!;
+        _inherited = _state.GetGlobalFunction("inherited")!;
         _luaFunction = _state.GetGlobalFunction("inc")!;
 
         _nlua = new NLua.Lua();
@@ -77,7 +80,7 @@ public class GeneratedBindingBenchmarks
         _nProperty = _nlua.GetFunction("property");
         _nReader = _nlua.GetFunction("reader");
         // Every path really calls: one loop each, then the stream has been read to its end.
-        foreach (var f in new[] { _raw, _static, _method, _property, _reader })
+        foreach (var f in new[] { _raw, _static, _method, _property, _inherited, _reader })
             if (!f.Call(10)) throw new InvalidOperationException("bench loop failed");
         if (stream.Position != 10) throw new InvalidOperationException("the reader loop did not read");
         foreach (var f in new[] { _nStatic, _nMethod, _nProperty, _nReader }) f.Call(10);
@@ -108,6 +111,10 @@ public class GeneratedBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
     public bool Generated_property_read() => _property.Call(Calls);
+
+    /// <summary>A property three bases up (<c>label.Enabled</c> of Component), found through the base chain.</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_inherited_property_read() => _inherited.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
     public bool Generated_reader_call() => _reader.Call(Calls);
