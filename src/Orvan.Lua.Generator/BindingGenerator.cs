@@ -72,6 +72,8 @@ internal sealed class Emitter
     private readonly StringBuilder _code = new();
     private readonly StringBuilder _register = new();
     private readonly List<string> _skipped = new();
+    // (kind, Lua path of the type, member, C# type) of everything registered, for the surface walk.
+    private readonly List<string> _surface = new();
     private int _classIndex;
 
     public Emitter(Compilation compilation, List<Diagnostic> diagnostics)
@@ -148,6 +150,15 @@ internal sealed class Emitter
         sb.Append(_register);
         sb.AppendLine("    }");
         sb.Append(_code);
+        sb.AppendLine(GeneratedCode);
+        sb.AppendLine("    internal static class Surface");
+        sb.AppendLine("    {");
+        sb.AppendLine("        /// <summary>Everything registered: kind (type, method, static, get, set, sget, sset, enum, delegate), the type's Lua path, the member and the C# type.</summary>");
+        sb.AppendLine("        internal static (string Kind, string Path, string Name, global::System.Type Type)[] Members() => new (string, string, string, global::System.Type)[]");
+        sb.AppendLine("        {");
+        foreach (var line in _surface) sb.Append("            ").Append(line).AppendLine(",");
+        sb.AppendLine("        };");
+        sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
     }
@@ -169,10 +180,12 @@ internal sealed class Emitter
         string cls = _cls = "B" + _classIndex++ + "_" + Safe(t.Name);
         string tn = Marshalling.Name(t);
         string path = Literal(e.LuaPath);
+        _path = e.LuaPath;
         if (t.TypeKind == TypeKind.Enum)
         {
             if (e.Members is not null) ReportNotFound(e, e.Members.Select(x => x.Name));
             _register.AppendLine($"        state.RegisterEnum<{tn}>({path});");
+            Note("enum", "", tn);
             return;
         }
         if (t.TypeKind == TypeKind.Delegate)
@@ -200,6 +213,7 @@ internal sealed class Emitter
             _code.AppendLine("        }");
             _code.AppendLine("    }");
             _register.AppendLine($"        state.Register({path}, &{cls}.New, {Results}.One);");
+            Note("delegate", "", tn);
             return;
         }
 
@@ -209,6 +223,7 @@ internal sealed class Emitter
         _code.AppendLine("    {");
         var reg = new StringBuilder();
         reg.Append($"        state.RegisterType(typeof({tn}), {path})");
+        Note("type", "", tn);
         foreach (var m in members)
         {
             if (m.Overloads.Count > 0) EmitMethod(t, m, reg);
@@ -281,6 +296,7 @@ internal sealed class Emitter
                         if (wanted is null && method.Name is "Equals" or "GetHashCode" or "Deconstruct") continue;
                         string sig = "m:" + method.IsStatic + ":" + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
                         if (!seen.Add(sig)) continue;
+                        if (method.Name == "New" && method.IsStatic && byName.ContainsKey("s:New")) { Skip(s.Name, "the constructors are New"); continue; }
                         if (method.IsGenericMethod) { Skip(s.Name, "generic method"); continue; }
                         if (CannotCall(method) is { } why) { Skip(s.Name, why); continue; }
                         if (!method.ReturnsVoid && (method.ReturnsByRef || method.ReturnsByRefReadonly)) { Skip(s.Name, "returns by reference"); continue; }
@@ -365,7 +381,7 @@ internal sealed class Emitter
     {
         string tn = Marshalling.Name(t);
         int self = m.IsStatic ? 0 : 1;
-        string fn = (m.IsConstructor ? "New" : (m.IsStatic ? "S_" : "M_") + m.Name);
+        string fn = (m.IsConstructor ? "New" : (m.IsStatic ? "F_" : "M_") + m.Name);
         bool anyResult = m.IsConstructor || m.Overloads.Any(o => !o.ReturnsVoid);
         var only = m.Overloads.Count == 1 ? m.Overloads[0] : null;
         bool fixedArity = only is not null && only.Parameters.All(p => !p.HasExplicitDefaultValue && !Marshalling.IsDelegate(p.Type));
@@ -411,6 +427,7 @@ internal sealed class Emitter
         string kind = m.IsStatic ? "Static" : "Method";
         string name = m.IsConstructor ? "New" : m.Name;
         reg.AppendLine().Append($"            .{kind}({Literal(name)}, &{ClassOf()}.{fn}, {results}, {arity})");
+        Note(m.IsStatic ? "static" : "method", name, tn);
     }
 
     private static string CountTest(IMethodSymbol o)
@@ -422,6 +439,7 @@ internal sealed class Emitter
 
     private string ClassOf() => _cls;
     private string _cls = "";
+    private string _path = "";
 
     private void EmitBody(INamedTypeSymbol t, BoundMember m, IMethodSymbol o, string name, int self)
     {
@@ -494,10 +512,11 @@ internal sealed class Emitter
                 body.AppendLine("                return 1;");
             });
             reg.AppendLine().Append($"            .{(m.IsStatic ? "StaticGetter" : "Getter")}({Literal(m.Name)}, &{ClassOf()}.{fn})");
+            Note(m.IsStatic ? "sget" : "get", m.Name, tn);
         }
         if (m.CanWrite)
         {
-            string fn = (m.IsStatic ? "SS_" : "S_") + m.Name;
+            string fn = (m.IsStatic ? "SW_" : "W_") + m.Name;
             int at = m.IsStatic ? 1 : 2;
             Entry(fn, m.Name, body =>
             {
@@ -512,6 +531,7 @@ internal sealed class Emitter
                 body.AppendLine("                return 0;");
             });
             reg.AppendLine().Append($"            .{(m.IsStatic ? "StaticSetter" : "Setter")}({Literal(m.Name)}, &{ClassOf()}.{fn})");
+            Note(m.IsStatic ? "sset" : "set", m.Name, tn);
         }
     }
 
@@ -529,6 +549,9 @@ internal sealed class Emitter
         _code.AppendLine($"            catch (global::System.Exception e) {{ return {S}.Fail(L, e, {Literal(member)}); }}");
         _code.AppendLine("        }");
     }
+
+    private void Note(string kind, string name, string typeName) =>
+        _surface.Add($"({Literal(kind)}, {Literal(_path)}, {Literal(name)}, typeof({typeName}))");
 
     // ---- Text ----
     private static string Literal(string s) => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(s, true);

@@ -13,6 +13,8 @@ public sealed class SurfaceTests
         { "(function() local o = Orvan.Engine.SceneObject.New('o') local w = o:AddComponent(UiWidget) w.Width = 120 w.Depth = 3 return w.Width .. ',' .. w.Depth end)()", "120,3" },
         { "(function() local o = Orvan.Engine.SceneObject.New('o') local b = o:AddComponent(UiButton) b.Enabled = false return b.Enabled end)()", "false" },
         { "math.type(Pivot.Center)", "integer" },
+        // a button's click list takes a function, or a table and a function, and runs them in order
+        { "(function() local b = Orvan.Engine.SceneObject.New('o'):AddComponent(UiButton) local t = { n = 0 } UiEventDelegates.Add(b.onClick, t, function(self) self.n = self.n + 1 end) UiEventDelegates.Add(b.onClick, function() t.n = t.n * 10 end) UiEventDelegates.Execute(b.onClick) return t.n end)()", "10" },
         { "(function() local o = Orvan.Engine.SceneObject.New('o') o:AddComponent(Orvan.Engine.BoxCollider2D) local b = o:AddComponent(UiButton) b.isEnabled = false return b.isEnabled end)()", "false" },
     };
 

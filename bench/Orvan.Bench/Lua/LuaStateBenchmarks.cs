@@ -6,7 +6,8 @@ namespace Orvan.Bench.Lua;
 /// <summary>
 /// Creating and closing a script state with the runtime, sandbox and libraries (a return to login makes a fresh
 /// one), and running a script of 3,000 small functions from source and from bytecode. The Lua heap of a fresh
-/// state is printed by <c>-- lua-memory</c> (BenchmarkDotNet's allocation column counts managed memory only).
+/// state, bare and with the whole generated surface, is printed by <c>-- lua-memory</c> (BenchmarkDotNet's
+/// allocation column counts managed memory only).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaStateBenchmarks
@@ -59,6 +60,34 @@ public class LuaStateBenchmarks
         }
         watch.Stop();
         Console.WriteLine($"fresh state: Lua heap {bytes / 1024.0:F1} KB, create + close {watch.Elapsed.TotalMilliseconds / n:F3} ms (mean of {n})");
+
+        // The same with the shell's whole generated surface registered, as the host starts each state.
+        Orvan.Engine.LogHub.EchoToConsole = false;
+        using (var warm = new ScriptState()) Orvan.Core.LuaBinder.Bind(warm);
+        int members = Orvan.Core.LuaBinder.Surface.Members().Length;
+        long managedBefore = GC.GetTotalMemory(true);
+        watch.Restart();
+        long bound = 0;
+        for (int i = 0; i < n; i++)
+        {
+            using var s = new ScriptState();
+            Orvan.Core.LuaBinder.Bind(s);
+            bound = s.MemoryBytes;
+        }
+        watch.Stop();
+        Console.WriteLine($"bound state ({members} registrations): Lua heap {bound / 1024.0:F1} KB, create + bind + close {watch.Elapsed.TotalMilliseconds / n:F3} ms (mean of {n})");
+        using (var kept = new ScriptState())
+        {
+            Orvan.Core.LuaBinder.Bind(kept);
+            Console.WriteLine($"managed memory held by one bound state: {(GC.GetTotalMemory(true) - managedBefore) / 1024.0:F1} KB");
+        }
         return 0;
+    }
+
+    [Benchmark]
+    public void Create_bind_and_close_state()
+    {
+        using var s = new ScriptState();
+        Orvan.Core.LuaBinder.Bind(s);
     }
 }

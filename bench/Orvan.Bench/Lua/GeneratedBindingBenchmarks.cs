@@ -1,0 +1,136 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Orvan.Core;
+using Orvan.Engine;
+using Orvan.Lua;
+
+namespace Orvan.Bench.Lua;
+
+/// <summary>
+/// Lua → C# through the shell's generated binding, each next to a raw KeraLua function and NLua's reflection path
+/// for the same member, in one run. Each benchmark is a Lua loop of <see cref="Calls"/> calls, so the figure is per
+/// call. The members: a static call <c>UiMath.SpringLerpFactor(s, dt)</c>, an instance call
+/// <c>list:Contains(1)</c> on a <c>List&lt;int&gt;</c>, a property read <c>o.Layer</c> of a scene object, and a
+/// byte read <c>ms:ReadByte()</c> of a <c>MemoryStream</c> (the stand-in reader until the wire codec lands).
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class GeneratedBindingBenchmarks
+{
+    private const int Calls = 1000;
+
+    private ScriptState _state = null!;
+    private NLua.Lua _nlua = null!;
+    private KeraLua.LuaFunction _rawDelegate = null!;
+    private ScriptCallback _raw = null!, _static = null!, _method = null!, _property = null!, _inherited = null!, _reader = null!, _luaFunction = null!;
+    private NLua.LuaFunction _nStatic = null!, _nMethod = null!, _nProperty = null!, _nReader = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        StaticState.ResetAll();
+        LogHub.EchoToConsole = false;
+        EngineLoop.Initialize(new HeadlessBackend(new ManualClock()));
+        _state = new ScriptState(new ScriptStateOptions { PrintSink = _ => { } });
+        LuaBinder.Bind(_state);
+        _rawDelegate = RawAdd;
+        _state.Lua.PushCFunction(_rawDelegate);
+        _state.Lua.SetGlobal("raw_add");
+        var list = new List<int> { 1 };
+        var obj = new SceneObject("bench");
+        var stream = new MemoryStream(new byte[Calls]);
+        _state.SetGlobal("list", list);
+        _state.SetGlobal("obj", obj);
+        _state.SetGlobal("ms", stream);
+        const string Loops = """
+            function raw(n) local f = raw_add for i = 1, n do f(i) end end
+            function static(n) local f = UiMath.SpringLerpFactor for i = 1, n do f(0.5, 0.016) end end
+            function method(n) local l = list for i = 1, n do l:Contains(1) end end
+            function property(n) local o = obj for i = 1, n do local v = o.Layer end end
+            function reader(n) local s = ms s.Position = 0 for i = 1, n do s:ReadByte() end end
+            label = obj:AddComponent(UiLabel)
+            function inherited(n) local l = label for i = 1, n do local v = l.Enabled end end
+            function inc(x) return x + 1 end
+            """;
+        if (!_state.DoString(Loops, "bench.lua")) throw new InvalidOperationException("bench script failed");
+        _raw = _state.GetGlobalFunction("raw")!;
+        _static = _state.GetGlobalFunction("static")!;
+        _method = _state.GetGlobalFunction("method")!;
+        _property = _state.GetGlobalFunction("property")!;
+        _reader = _state.GetGlobalFunction("reader")!;
+        _inherited = _state.GetGlobalFunction("inherited")!;
+        _luaFunction = _state.GetGlobalFunction("inc")!;
+
+        _nlua = new NLua.Lua();
+        _nlua.LoadCLRPackage();
+        _nlua["list"] = list;
+        _nlua["obj"] = obj;
+        _nlua["ms"] = stream;
+        _nlua.DoString("""
+            import('Orvan.UI', 'Orvan.UI')
+            local UiMath = luanet.import_type('Orvan.UI.UiMath')
+            function static(n) local f = UiMath.SpringLerpFactor for i = 1, n do f(0.5, 0.016) end end
+            function method(n) local l = list for i = 1, n do l:Contains(1) end end
+            function property(n) local o = obj for i = 1, n do local v = o.Layer end end
+            function reader(n) local s = ms s.Position = 0 for i = 1, n do s:ReadByte() end end
+            """);
+        _nStatic = _nlua.GetFunction("static");
+        _nMethod = _nlua.GetFunction("method");
+        _nProperty = _nlua.GetFunction("property");
+        _nReader = _nlua.GetFunction("reader");
+        // Every path really calls: one loop each, then the stream has been read to its end.
+        foreach (var f in new[] { _raw, _static, _method, _property, _inherited, _reader })
+            if (!f.Call(10)) throw new InvalidOperationException("bench loop failed");
+        if (stream.Position != 10) throw new InvalidOperationException("the reader loop did not read");
+        foreach (var f in new[] { _nStatic, _nMethod, _nProperty, _nReader }) f.Call(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _state.Dispose();
+        _nlua.Dispose();
+        StaticState.ResetAll();
+    }
+
+    private static int RawAdd(IntPtr L)
+    {
+        LuaStack.Push(L, LuaStack.CheckInt64(L, 1) + 1);
+        return 1;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Raw_KeraLua_function() => _raw.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_static_call() => _static.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_instance_call() => _method.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_property_read() => _property.Call(Calls);
+
+    /// <summary>A property three bases up (<c>label.Enabled</c> of Component), found through the base chain.</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_inherited_property_read() => _inherited.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_reader_call() => _reader.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public object[] NLua_static_call() => _nStatic.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public object[] NLua_instance_call() => _nMethod.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public object[] NLua_property_read() => _nProperty.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public object[] NLua_reader_call() => _nReader.Call(Calls);
+
+    [Benchmark, BenchmarkCategory("C# to Lua")]
+    public long Call_Lua_function() => _luaFunction.Invoke<int, long>(41);
+}
