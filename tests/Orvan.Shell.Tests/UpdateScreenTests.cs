@@ -260,11 +260,17 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         Assert.Equal(UpdateState.StartDownApp, _vo.m_updateState);
     }
 
-    [Fact]
-    public void The_download_button_starts_the_in_app_download_and_the_screen_follows_it_to_the_installer()
+    [Theory]
+    // The comparison's new app version names the package; the installed version is only the fallback (and still
+    // empty when the alert comes up in a real run).
+    [InlineData("1.0.3", "")]
+    [InlineData("1.0.3", "1.0.2")]
+    [InlineData("", "1.0.3")]
+    public void The_download_button_starts_the_in_app_download_and_the_screen_follows_it_to_the_installer(string newAppVersion, string installedVersion)
     {
         AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.DownApp;
-        UpdateParmsData.strAppVersion = "1.0.3";
+        UpdateParmsData.strAppVersion = installedVersion;
+        _vo.m_strNewAppVersion = newAppVersion;
         SetPackageUrl("http://127.0.0.1:9/apk/game.apk");
         var down = new StubDownload { Current = 41_943_040, Total = 104_857_600 };
         UpdateProcessView.PackageDownload = down;
