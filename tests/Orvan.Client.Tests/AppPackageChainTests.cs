@@ -42,17 +42,7 @@ public sealed class AppPackageChainTests : IDisposable
     [Fact]
     public void The_new_package_is_downloaded_resumed_after_an_interruption_installed_and_the_next_start_runs_on_it()
     {
-        string devices = Path.Combine(_tmp, "devices");
-        string samples = SampleServer.FindSamples(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no samples folder above the tests");
-        string packDir = Path.Combine(devices, "sample");
-        string shippedPackage;
-        // Packed as orvan-dev --new-app packs it; its own server is not used.
-        using (var packing = new Packing(SampleServer.Start(samples, packDir, newApp: true))) shippedPackage = packing.Server.PackagePath;
-        string cdn = Path.Combine(packDir, "next-app", "cdn");
-        string served = Path.Combine(_tmp, "served", "game.apk");
-        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
-        File.Copy(Path.Combine(packDir, "next-app", "package.apk"), served);
-        AddPadding(served);
+        var (shippedPackage, cdn, served) = PackNewApp(padding: true);
         long length = new FileInfo(served).Length;
         const string fileName = "game1.0.1.apk";
 
@@ -118,14 +108,57 @@ public sealed class AppPackageChainTests : IDisposable
         Stop(server);
     }
 
+    // The alert and the download's texts in the language chosen as --language stores it, once the kind list is loaded
+    // (the built-in words before it come in "[c]" markup).
+    [Theory]
+    [InlineData("Thai", "มีการอัปเดตแพ็กเกจเกม ดาวน์โหลดหรือไม่", "ยืนยัน", "ออกจากเกม", "เตรียมดาวน์โหลดแพ็กเกจใหม่....", "ดาวน์โหลดเสร็จสิ้น เตรียมการติดตั้ง...")]
+    [InlineData("ChineseSimplified", "游戏包有更新，是否进行下载.", "确定", "退出游戏", "准备下载新包....", "下载完成，准备安装...")]
+    [InlineData("ChineseTraditional", "游戲包有更新，是否進行下載.", "確定", "退出游戲", "準備下載新包....", "下載完成，準備安裝...")]
+    public void The_package_alert_and_download_speak_the_chosen_language(string language, string alert, string yes, string quit, string status, string done)
+    {
+        var (shippedPackage, cdn, served) = PackNewApp(padding: false);
+        var server = StartServer(cdn, served);
+        Boot(server, shippedPackage, language);
+
+        var view = UntilAlert();
+
+        Assert.Equal(alert, Text(view, "ObjAlert/Txt"));
+        Assert.Equal(yes, Text(view, "ObjAlert/BtnLeft/Label"));
+        Assert.Equal(quit, Text(view, "ObjAlert/BtnRight/Label"));
+        Assert.Equal(status, Text(view, "UpdateLabel"));
+        Press(view, "ObjAlert/BtnLeft");
+        FramesUntil(() => State == UpdateState.DownAppEnd, "the end of the download");
+        Frames(4);
+        Assert.Equal(done, Text(view, "UpdateLabel"));
+        Quit();
+        Stop(server);
+    }
+
+    // ---- The content ----
+    // The sample packed as orvan-dev --new-app packs it (its own server is not used): the shipped package, the CDN folder
+    // of the new app version, and its package served as "game.apk", with padding when the test needs a few megabytes.
+    private (string Shipped, string Cdn, string Served) PackNewApp(bool padding)
+    {
+        string samples = SampleServer.FindSamples(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no samples folder above the tests");
+        string packDir = Path.Combine(_tmp, "devices", "sample");
+        string shipped;
+        using (var packing = new Packing(SampleServer.Start(samples, packDir, newApp: true))) shipped = packing.Server.PackagePath;
+        string served = Path.Combine(_tmp, "served", "game.apk");
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.Copy(Path.Combine(packDir, "next-app", "package.apk"), served);
+        if (padding) AddPadding(served);
+        return (shipped, Path.Combine(packDir, "next-app", "cdn"), served);
+    }
+
     // ---- The device ----
-    // What the client executable does for a phone run with --server and --new-app, up to its frame loop.
-    private DeviceProfile Boot(DevServer server, string? package)
+    // What the client executable does for a phone run with --server, --new-app and --language, up to its frame loop.
+    private DeviceProfile Boot(DevServer server, string? package, string? language = null)
     {
         StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         var profile = DeviceSetup.Prepare(DeviceKind.Android, Path.Combine(_tmp, "devices"), package);
         profile.InAppPackageUpdate = true;
+        if (language is not null) Prefs.SetString(LocalizationUtilty.LanguagePrefKey, language);
         LogHub.Received += (m, _, _) => _log.Add(m);
         _backend = new HeadlessBackend(_clock);
         EngineLoop.Initialize(_backend);
