@@ -29,6 +29,7 @@ public sealed class AppPackageChainTests : IDisposable
     private readonly string _tmp = Directory.CreateTempSubdirectory("orvan-package-chain-").FullName;
     private readonly ManualClock _clock = new();
     private readonly List<string> _log = new();
+    private readonly List<string> _exceptions = new();
     private HeadlessBackend _backend = null!;
 
     public void Dispose()
@@ -103,7 +104,7 @@ public sealed class AppPackageChainTests : IDisposable
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(profile.PackagePath));
         Assert.False(File.Exists(profile.PendingPackagePath));
         Assert.Contains(_log, l => l.Contains("the app restarts on the package it downloaded", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.Contains("[Exception]", StringComparison.Ordinal));
+        Assert.Empty(_exceptions);
         Quit();
         Stop(server);
     }
@@ -159,7 +160,11 @@ public sealed class AppPackageChainTests : IDisposable
         var profile = DeviceSetup.Prepare(DeviceKind.Android, Path.Combine(_tmp, "devices"), package);
         profile.InAppPackageUpdate = true;
         if (language is not null) Prefs.SetString(LocalizationUtilty.LanguagePrefKey, language);
-        LogHub.Received += (m, _, _) => _log.Add(m);
+        LogHub.Received += (m, _, kind) =>
+        {
+            _log.Add(m);
+            if (kind == LogKind.Exception) _exceptions.Add(m);
+        };
         _backend = new HeadlessBackend(_clock);
         EngineLoop.Initialize(_backend);
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
