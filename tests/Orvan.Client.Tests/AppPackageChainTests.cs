@@ -131,6 +131,7 @@ public sealed class AppPackageChainTests : IDisposable
         FramesUntil(() => State == UpdateState.DownAppEnd, "the end of the download");
         Frames(4);
         Assert.Equal(done, Text(view, "UpdateLabel"));
+        Assert.Empty(_exceptions);
         Quit();
         Stop(server);
     }
@@ -166,7 +167,8 @@ public sealed class AppPackageChainTests : IDisposable
             if (kind == LogKind.Exception) _exceptions.Add(m);
         };
         _backend = new HeadlessBackend(_clock);
-        EngineLoop.Initialize(_backend);
+        // The executable's rasteriser: it needs no display, and the labels shape their text with it.
+        EngineLoop.Initialize(_backend, new EngineOptions { GlyphRasterizer = new Orvan.Engine.Raylib.RaylibGlyphRasterizer() });
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
         settings.PointEndpointsAt(server.Root);
         UiToolkit.RegisterComponents();
