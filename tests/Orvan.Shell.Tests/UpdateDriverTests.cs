@@ -125,6 +125,9 @@ public sealed class UpdateDriverTests : IDisposable
         for (int i = 0; i < 30; i++) Frame();
 
         Assert.Equal(UpdateState.StartDownApp, _bed.Manager.oOppm_updateStateMVo.m_updateState);
+        // The package is named for the server's version; the installed one is still unknown (no asset list loaded).
+        Assert.Equal("2.0.0", _bed.Manager.oOppm_updateStateMVo.m_strNewAppVersion);
+        Assert.Equal("", UpdateParmsData.strAppVersion);
         Assert.Equal(0, _bed.Finished);
         Assert.DoesNotContain(_server!.Requests, r => r.Path.EndsWith("/assetlist", StringComparison.Ordinal));
     }

@@ -110,6 +110,35 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         if (alert is not null) Assert.Equal(alert, Label("ObjAlert/Txt").Text);
     }
 
+    [Theory]
+    [InlineData(UpdateState.StartDownApp)]
+    [InlineData(UpdateState.WaitWifi)]
+    [InlineData(UpdateState.WaitCdn)]
+    [InlineData(UpdateState.Updating)]
+    [InlineData(UpdateState.DownAppUpdating)]
+    public void Words_before_the_kind_list_carry_markup_the_labels_read_and_never_show(UpdateState state)
+    {
+        // Languages on and no kind list: every word comes built in, in "[c]" ... "[/c]".
+        ResourceManager.isMutiLan = true;
+        UpdateParmsData.strAppVersion = "1.0.0";
+        UpdateParmsData.strResVersion = UpdateParmsData.strCodeVersion = "2";
+        UpdateProcessView.PackageDownload = new StubDownload { Current = 1_048_576, Total = 4_194_304 };
+        Open(state);
+        Refresh();
+
+        var shown = new[] { "UpdateLabel", "version", "ObjAlert/Txt", "ObjAlert/BtnLeft/Label", "ObjAlert/BtnRight/Label" }
+            .Select(Label).Where(l => l.Owner.ActiveInHierarchy && l.Text.Length > 0).ToList();
+        Assert.True(shown.Count >= 2, "labels with text: " + shown.Count);
+        Assert.All(shown, l =>
+        {
+            Assert.StartsWith("[c]", l.Text);
+            Assert.EndsWith("[/c]", l.Text);
+            Assert.Equal(l.Text[3..^4], l.PlainText);
+            Assert.DoesNotContain("[", l.ProcessedText);
+            Assert.All(l.Runs, r => Assert.True(r.Style.HasFlag(UiTextStyle.NoTint)));
+        });
+    }
+
     [Fact]
     public void The_state_shows_on_every_second_frame_only()
     {
@@ -260,11 +289,17 @@ public sealed class UpdateScreenTests : ShellTestState, IClassFixture<PackedUpda
         Assert.Equal(UpdateState.StartDownApp, _vo.m_updateState);
     }
 
-    [Fact]
-    public void The_download_button_starts_the_in_app_download_and_the_screen_follows_it_to_the_installer()
+    [Theory]
+    // The comparison's new app version names the package; the installed version is only the fallback (and still
+    // empty when the alert comes up in a real run).
+    [InlineData("1.0.3", "")]
+    [InlineData("1.0.3", "1.0.2")]
+    [InlineData("", "1.0.3")]
+    public void The_download_button_starts_the_in_app_download_and_the_screen_follows_it_to_the_installer(string newAppVersion, string installedVersion)
     {
         AppDefConfig.updateAppType = AppDefConfig.UpdateAppType.DownApp;
-        UpdateParmsData.strAppVersion = "1.0.3";
+        UpdateParmsData.strAppVersion = installedVersion;
+        _vo.m_strNewAppVersion = newAppVersion;
         SetPackageUrl("http://127.0.0.1:9/apk/game.apk");
         var down = new StubDownload { Current = 41_943_040, Total = 104_857_600 };
         UpdateProcessView.PackageDownload = down;

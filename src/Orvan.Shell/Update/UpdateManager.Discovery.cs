@@ -182,6 +182,7 @@ public partial class UpdateManager
             ShellUtils.GameError("UpdateManager: the server version.txt \"" + serverVes + "\" is refused: " + why + "; it counts as missing");
             result = -1;
         }
+        oOppm_updateStateMVo.m_strNewAppVersion = result == 1 ? serverVes.Split(':')[0] : "";
         oncall?.Invoke(result);
     }
 

@@ -324,7 +324,8 @@ public class UpdateProcessView : Component
     /// <summary>
     /// Answers the new-package alert: without the in-app download (<see cref="AppDefConfig.updateAppType"/> other than
     /// DownApp, or no <see cref="PackageDownload"/>) opens the package URL in the store or browser; otherwise starts
-    /// the download of the package as <see cref="PackageFileName"/> names it and closes the alert.
+    /// the download of the package as <see cref="PackageFileName"/> names it (with the server's new app version the
+    /// comparison recorded, else <see cref="UpdateParmsData.strAppVersion"/>) and closes the alert.
     /// </summary>
     public void OnClickDown()
     {
@@ -337,8 +338,11 @@ public class UpdateProcessView : Component
             AppHost.OpenUrl(url);
             return;
         }
-        m_updateStateMvo!.m_updateState = UpdateState.DownAppUpdating;
-        down.Begin(url, PackageFileName(url, UpdateParmsData.strAppVersion));
+        var vo = m_updateStateMvo!;
+        vo.m_updateState = UpdateState.DownAppUpdating;
+        // The package is named for the version it brings; the installed one is only known once an asset list loaded.
+        string version = vo.m_strNewAppVersion.Length > 0 ? vo.m_strNewAppVersion : UpdateParmsData.strAppVersion;
+        down.Begin(url, PackageFileName(url, version));
         m_alertWidget.FFeeClose();
     }
 

@@ -35,6 +35,12 @@ public class UpdateStateMVo
     public int m_totalUncompressSize = 1;
     /// <summary>Lua scripts unpacked so far.</summary>
     public int m_currentUncompressSize;
+    /// <summary>
+    /// The server's app version when the comparison found a newer app package, else empty. The installed versions reach
+    /// the launch parameters only with the asset list, which a run that stops for the package never loads; the package's
+    /// file name needs this one.
+    /// </summary>
+    public string m_strNewAppVersion = "";
 }
 
 /// <summary>Called once when an update run ends normally.</summary>
