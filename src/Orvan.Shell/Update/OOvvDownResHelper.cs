@@ -164,6 +164,9 @@ public sealed partial class OOvvDownResHelper : IWait
         }
         else
         {
+            // Sized once: a long list grown by doubling would copy the large queue and its index many times over.
+            oOppm_listDown.EnsureCapacity(oOppm_listDown.Count + listDown.Count);
+            oOppm_dicDown.EnsureCapacity(oOppm_dicDown.Count + listDown.Count);
             foreach (var info in listDown)
             {
                 if (info is null) continue;
