@@ -20,6 +20,14 @@ internal sealed class ChainHandoff
     /// <summary>The largest reservation a prepared file may hold: big files are not worth holding budget ahead for.</summary>
     public const long MaxPreparedBytes = 4L * 1024 * 1024;
 
+    /// <summary>
+    /// The most files prepared at once, and the most bytes they may reserve together: enough for the workers to run a
+    /// few milliseconds ahead of a busy main thread (a collection, a long frame) with small files, without holding
+    /// much of the budget with large ones.
+    /// </summary>
+    public const int MaxPreparedFiles = 64;
+    public const long MaxPreparedTotalBytes = 16L * 1024 * 1024;
+
     // The prepared chains in queue order, shared with the workers; ones promoted or revoked are skipped there.
     private readonly object _gate = new();
     private readonly Queue<ContentChain> _claimable = new();
@@ -30,6 +38,13 @@ internal sealed class ChainHandoff
 
     /// <summary>Gets the number of files prepared (the front of the queue). Main thread.</summary>
     public int Count => _prepared.Count;
+
+    /// <summary>Gets the bytes the prepared files reserve together. Main thread.</summary>
+    public long ReservedBytes { get; private set; }
+
+    /// <summary>Gets whether one more file reserving <paramref name="reserved"/> bytes may be prepared. Main thread.</summary>
+    public bool HasRoomFor(long reserved) =>
+        _prepared.Count < MaxPreparedFiles && reserved <= MaxPreparedBytes && ReservedBytes + reserved <= MaxPreparedTotalBytes;
 
     /// <summary>Gets whether <paramref name="name"/> is among the prepared files. Main thread.</summary>
     public bool Holds(string name)
@@ -43,6 +58,7 @@ internal sealed class ChainHandoff
     public void Add(UpdateFileInfo file, ContentChain chain, long reserved)
     {
         _prepared.Add(new Prepared(file, chain, reserved));
+        ReservedBytes += reserved;
         lock (_gate) _claimable.Enqueue(chain);
     }
 
@@ -62,6 +78,7 @@ internal sealed class ChainHandoff
             return null;
         }
         _prepared.RemoveAt(0);
+        ReservedBytes -= first.Reserved;
         reserved = first.Reserved;
         return first.Chain;
     }
@@ -77,6 +94,7 @@ internal sealed class ChainHandoff
             DownloadMemoryBudget.Release(p.Reserved);
         }
         _prepared.Clear();
+        ReservedBytes = 0;
     }
 
     /// <summary>Starts the request of the first prepared chain nobody has taken, on the calling worker. Any thread.</summary>

@@ -34,18 +34,17 @@ public sealed partial class OOvvDownResHelper
         ? ContentChain.Prepare(file.name, plan.Url, plan.Path, file.md5, plan.Adopt, plan.BodyCap, plan.InflateLimit, file.size, handoff)
         : ContentChain.Start(file.name, plan.Url, plan.Path, file.md5, plan.Adopt, plan.BodyCap, plan.InflateLimit, file.size, handoff);
 
-    // Prepares chains for the queued files after those prepared already, up to one per download slot. It stops at a
-    // file it cannot prepare: the prepared files are always the front of the queue.
+    // Prepares chains for the queued files after those prepared already, as far as the hand-off has room. It stops at
+    // a file it cannot prepare: the prepared files are always the front of the queue.
     private void PrepareAhead()
     {
-        int depth = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
         if (_budgetWaits > 0) return;
-        for (int i = _handoff.Count; i < depth && i < oOppm_listDown.Count; i++)
+        for (int i = _handoff.Count; i < oOppm_listDown.Count && i < ChainHandoff.MaxPreparedFiles; i++)
         {
             var file = oOppm_listDown[i];
             if (!ResourcePath.IsSafeRelativeName(file.name) || oOppm_dicDownning.ContainsKey(file.name)) return;
             var plan = PlanOf(file);
-            if (plan.Reserved > ChainHandoff.MaxPreparedBytes || !DownloadMemoryBudget.TryReserve(plan.Reserved)) return;
+            if (!_handoff.HasRoomFor(plan.Reserved) || !DownloadMemoryBudget.TryReserve(plan.Reserved)) return;
             _handoff.Add(file, Chain(file, plan, _handoff, prepareOnly: true), plan.Reserved);
         }
     }
