@@ -36,10 +36,10 @@ public sealed class DownloadChainTests : DownloadTestBase
         var held = new HashSet<string>(records.Take(slots).Select(r => r.name));
         using var release = new ManualResetEventSlim(false);
         int waiting = 0;
+        // Every store waits, so no file is done before the release however far ahead the later ones get.
         ContentChain.BeforeStoreForTests = name =>
         {
-            if (!held.Contains(name)) return;
-            Interlocked.Increment(ref waiting);
+            if (held.Contains(name)) Interlocked.Increment(ref waiting);
             release.Wait(TimeSpan.FromSeconds(30));
         };
         var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), records, null);
@@ -56,6 +56,55 @@ public sealed class DownloadChainTests : DownloadTestBase
         Assert.True(_server!.MaxActiveRequests <= slots, "never more requests at once than slots");
         foreach (var r in records) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
         Assert.Equal(0, DownloadMemoryBudget.InUse);
+    }
+
+    // ---- Files fetched ahead of their turn ----
+    [Theory]
+    [InlineData("taken out of the queue")]
+    [InlineData("replaced by a record the bytes do not match")]
+    [InlineData("put behind another file")]
+    public void AFileWhoseBytesArrivedAheadOfItsTurnStaysQueuedAndIsStoredOnlyInItsTurnAsItIsQueuedThen(string change)
+    {
+        var records = ChangedFiles();
+        OOvvDownResHelper.oOppintMultiCount = 1;
+        var (first, next) = (records[0], records[1]);
+        var table = new UpdateFileInfoDic();
+        var down = new OOvvDownResHelper(_manager, table, records, null);
+
+        // No frame runs: the second file's request goes out from the worker that finished the first one's.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && !_server!.Requests.Any(r => r.Path.EndsWith("/" + next.name, StringComparison.Ordinal))) Thread.Sleep(5);
+        Thread.Sleep(50);
+        Assert.Contains(_server!.Requests, r => r.Path.EndsWith("/" + next.name, StringComparison.Ordinal));
+        Assert.Same(next, down.oOppm_listDown[0]);
+        Assert.Null(down.GetDownningFileInfo(next.name));
+
+        UpdateFileInfo? replacement = null;
+        switch (change)
+        {
+            case "taken out of the queue":
+                down.RemoveDownFile(next.name);
+                break;
+            case "replaced by a record the bytes do not match":
+                replacement = new UpdateFileInfo { name = next.name, md5 = new string('0', 32), size = next.size, location = next.location };
+                down.InsertDownList([replacement], int.MaxValue, false);
+                break;
+            default:
+                down.InsertDownFile(records[5], 0, false);
+                Assert.Equal([records[5].name, next.name, records[2].name], down.oOppm_listDown.Take(3).Select(r => r.name));
+                break;
+        }
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(0, DownloadMemoryBudget.InUse);
+        var stored = change == "put behind another file" ? records : records.Where(r => r != next).ToList();
+        Assert.Equal(stored.Select(r => r.name).Order(StringComparer.Ordinal), down.oOpplistDone.Select(r => r.name).Order(StringComparer.Ordinal));
+        foreach (var r in stored) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
+        if (change == "put behind another file") return;
+        Assert.False(File.Exists(Local(next.name)), "the bytes fetched ahead were never stored");
+        Assert.False(table.dicResInfo.ContainsKey(next.name) && table.dicResInfo[next.name].isInLocalPath);
+        Assert.Equal(replacement is null ? [] : [replacement], down.oOpplistFail);
+        Assert.True(first.isInLocalPath);
     }
 
     // ---- Both transports ----

@@ -125,9 +125,11 @@ internal static class ShellDownloadRun
                     if (Directory.Exists(stored)) Directory.Delete(stored, recursive: true);
                     foreach (var file in data.Files) installed.dicResInfo.Remove(file.Name);
                     BenchServer.SyncFileSystem(writableFolder);
+                    // Made in the untimed frame too: the records are the bench's, so the first timed frame holds
+                    // only what the downloader does with them.
+                    var records = data.Files.Select(f => f.ToRecord()).ToList();
                     yield return null;
 
-                    var records = data.Files.Select(f => f.ToRecord()).ToList();
                     timing.Recording = true;
                     Clock.Start();
                     var down = new OOvvDownResHelper(host, installed, records, null);

@@ -12,6 +12,10 @@ namespace Orvan.Resource;
 /// the asset list are never touched here.
 /// </summary>
 /// <remarks>
+/// A chain may also be prepared ahead of its file's turn (<see cref="Prepare"/>, kept by a <see cref="ChainHandoff"/>):
+/// then a worker whose download just ended starts its request at once, without a trip through the main thread, but
+/// the body is only checked and stored once the main thread has started the file (<see cref="Promote"/>); until then
+/// the file is still queued as far as anyone can see, and a revoked chain stores nothing.
 /// The stored file gets no flush of its own: the asset-list save that names it flushes every such file first, and
 /// until then the list on disk does not name it, so a restart looks at it again. A body taken without its MD5
 /// (adopted) must still have its listed size and, being a pack (every content file that is no script), open, or it
@@ -34,9 +38,24 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
     // 1 once the network part is over, and once everything is; the results are written before (release/acquire).
     private int _networkOver;
     private int _over;
+    // Whose the chain is (the Turn constants): prepared ahead it is Staged, then Claimed by the worker that starts its
+    // request, Parked once its body is in before the main thread started the file, and Promoted once it has (a chain
+    // started in its turn begins there); Revoked when the file left the front of the queue first.
+    private int _turn;
+    private PooledBuffer? _parkedBody;
+    // The downloader's prepared chains: the next one starts as soon as this one's request is over.
+    private readonly ChainHandoff? _handoff;
 
-    private ContentChain(string name, string url, string path, string listedMd5, bool adopt, bool https, long bodyCap, long inflateLimit, long listedSize)
+    private static class Turn
     {
+        public const int Staged = 0, Claimed = 1, Parked = 2, Promoted = 3, Revoked = 4;
+    }
+
+    private ContentChain(string name, string url, string path, string listedMd5, bool adopt, bool https, long bodyCap, long inflateLimit, long listedSize,
+        ChainHandoff? handoff, int turn)
+    {
+        _handoff = handoff;
+        _turn = turn;
         _name = name;
         _url = url;
         _path = path;
@@ -53,11 +72,75 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
     /// Starts the chain for <paramref name="name"/> from <paramref name="url"/> into <paramref name="path"/> on a pool
     /// thread; <paramref name="inflateLimit"/> is -1 for a file stored as served. Main thread (the HTTPS switch is read here).
     /// </summary>
-    public static ContentChain Start(string name, string url, string path, string listedMd5, bool adopt, long bodyCap, long inflateLimit, long listedSize)
+    public static ContentChain Start(string name, string url, string path, string listedMd5, bool adopt, long bodyCap, long inflateLimit, long listedSize,
+        ChainHandoff? handoff = null)
     {
-        var chain = new ContentChain(name, url, path, listedMd5, adopt, HttpMgr.bHtppsProtocol, bodyCap, inflateLimit, listedSize);
+        var chain = new ContentChain(name, url, path, listedMd5, adopt, HttpMgr.bHtppsProtocol, bodyCap, inflateLimit, listedSize, handoff, Turn.Promoted);
         ThreadPool.UnsafeQueueUserWorkItem(chain, preferLocal: false);
         return chain;
+    }
+
+    /// <summary>
+    /// Prepares the chain of a queued file without starting it: <paramref name="handoff"/> starts its request when a
+    /// slot's download ends, and it stores nothing before <see cref="Promote"/>. Main thread.
+    /// </summary>
+    public static ContentChain Prepare(string name, string url, string path, string listedMd5, bool adopt, long bodyCap, long inflateLimit, long listedSize,
+        ChainHandoff handoff) =>
+        new(name, url, path, listedMd5, adopt, HttpMgr.bHtppsProtocol, bodyCap, inflateLimit, listedSize, handoff, Turn.Staged);
+
+    /// <summary>
+    /// Makes a prepared chain the file's own now that the file is started: one nobody claimed starts now, one whose
+    /// body is in goes on to its check and store, one still downloading goes on by itself. Main thread.
+    /// </summary>
+    public void Promote()
+    {
+        while (true)
+        {
+            switch (Volatile.Read(ref _turn))
+            {
+                case Turn.Staged when Interlocked.CompareExchange(ref _turn, Turn.Promoted, Turn.Staged) == Turn.Staged:
+                    ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                    return;
+                case Turn.Claimed when Interlocked.CompareExchange(ref _turn, Turn.Promoted, Turn.Claimed) == Turn.Claimed:
+                    return;
+                case Turn.Parked when Interlocked.CompareExchange(ref _turn, Turn.Promoted, Turn.Parked) == Turn.Parked:
+                    ThreadPool.UnsafeQueueUserWorkItem(static c => c.Finish(), this, preferLocal: false);
+                    return;
+                case Turn.Promoted or Turn.Revoked:
+                    return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Drops a prepared chain whose file was not started: its request, if one runs, is cancelled, and its body is
+    /// never stored. Main thread.
+    /// </summary>
+    public void Revoke()
+    {
+        while (true)
+        {
+            int turn = Volatile.Read(ref _turn);
+            if (turn is Turn.Promoted or Turn.Revoked) return;
+            if (Interlocked.CompareExchange(ref _turn, Turn.Revoked, turn) != turn) continue;
+            _cancel.Cancel();
+            if (turn == Turn.Parked) End(Interlocked.Exchange(ref _parkedBody, null));
+            if (turn == Turn.Staged)
+            {
+                // It never held a slot, so it hands none on; a claimed one ends itself once its request is over.
+                Volatile.Write(ref _networkOver, 1);
+                Volatile.Write(ref _over, 1);
+            }
+            return;
+        }
+    }
+
+    /// <summary>Starts the request of a staged chain on the calling worker; false when the chain was promoted or revoked first.</summary>
+    internal bool TryClaim()
+    {
+        if (Interlocked.CompareExchange(ref _turn, Turn.Claimed, Turn.Staged) != Turn.Staged) return false;
+        _ = RunAsync();
+        return true;
     }
 
     /// <summary>Runs on the worker just before the file is written, with its name (tests hold stores with it).</summary>
@@ -105,7 +188,34 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
                 ShellUtils.GameError(string.Format("DownLoad failed! path = {0}", _url), true);
                 ShellUtils.GameError(string.Format("DownLoad failed! errorCode = {0}", fetched.Error));
             }
-            EndNetworkPart();
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this task: an escaped exception fails the file like a failed write.
+            Failure ??= "3, " + e;
+        }
+        EndNetworkPart();
+        // A chain that ran ahead of its file's turn waits for it with its body; one revoked meanwhile drops it.
+        _parkedBody = body;
+        int turn = Interlocked.CompareExchange(ref _turn, Turn.Parked, Turn.Claimed);
+        if (turn == Turn.Claimed) return;
+        _parkedBody = null;
+        if (turn == Turn.Revoked)
+        {
+            End(body);
+            return;
+        }
+        Finish(body);
+    }
+
+    // The check and store, on the worker that runs it, once the file is started.
+    private void Finish() => Finish(Interlocked.Exchange(ref _parkedBody, null));
+
+    private void Finish(PooledBuffer? body)
+    {
+        try
+        {
+            if (Failure is not null) return;
             if (body is null || body.Length == 0)
             {
                 Failure = "1";
@@ -115,21 +225,28 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
         }
         catch (Exception e)
         {
-            // Nothing awaits this task: an escaped exception fails the file like a failed write.
             Failure ??= "3, " + e;
         }
         finally
         {
-            body?.Dispose();
-            EndNetworkPart();
-            Volatile.Write(ref _over, 1); // last: publishes the results above
-            EngineLoop.WakeWaitingTasks();
+            End(body);
         }
     }
 
+    private void End(PooledBuffer? body)
+    {
+        body?.Dispose();
+        EndNetworkPart();
+        Volatile.Write(ref _over, 1); // last: publishes the results above
+        EngineLoop.WakeWaitingTasks();
+    }
+
+    // The slot is free: the next prepared chain starts its request here, and the main thread is told.
     private void EndNetworkPart()
     {
-        if (Interlocked.Exchange(ref _networkOver, 1) == 0) EngineLoop.WakeWaitingTasks();
+        if (Interlocked.Exchange(ref _networkOver, 1) != 0) return;
+        _handoff?.StartNext();
+        EngineLoop.WakeWaitingTasks();
     }
 
     private void CheckAndStore(PooledBuffer body)

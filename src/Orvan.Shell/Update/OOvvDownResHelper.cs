@@ -18,9 +18,11 @@ namespace Orvan.Resource;
 /// each file's download, check, inflate and store run as one chain on pool threads (<see cref="ContentChain"/>), and
 /// its download slot goes to the next file as soon as the network part is over. The main thread enters each stored
 /// file's record as it arrives; the files waiting for a save wait in one list, not as polled tasks, and once a save
-/// names them they are reported in one pass, in the order they were entered.
+/// names them they are reported in one pass, in the order they were entered. The next few queued files have their
+/// chains prepared (<see cref="ChainHandoff"/>), so a worker whose download ends starts the next request at once;
+/// they stay queued, and are started in their turn, until the main thread starts them.
 /// </remarks>
-public sealed class OOvvDownResHelper : IWait
+public sealed partial class OOvvDownResHelper : IWait
 {
     /// <summary>Receives progress after every finished file: <paramref name="intNum"/> is always 1, <paramref name="intHasDown"/> the files finished up to and including this one.</summary>
     public delegate void OnProcess(int intNum, int intHasDown, UpdateFileInfo file);
@@ -152,6 +154,7 @@ public sealed class OOvvDownResHelper : IWait
             {
                 var info = listDown[i];
                 if (info is null) continue;
+                ReviseAhead(info.name, index);
                 RemoveQueued(info.name, ref index);
                 index = Math.Min(index, oOppm_listDown.Count);
                 if (oOppm_dicDownning.ContainsKey(info.name)) continue;
@@ -161,9 +164,13 @@ public sealed class OOvvDownResHelper : IWait
         }
         else
         {
+            // Sized once: a long list grown by doubling would copy the large queue and its index many times over.
+            oOppm_listDown.EnsureCapacity(oOppm_listDown.Count + listDown.Count);
+            oOppm_dicDown.EnsureCapacity(oOppm_dicDown.Count + listDown.Count);
             foreach (var info in listDown)
             {
                 if (info is null) continue;
+                ReviseAhead(info.name, int.MaxValue);
                 RemoveDownFile(info.name);
                 if (oOppm_dicDownning.ContainsKey(info.name)) continue;
                 oOppm_listDown.Add(info);
@@ -173,6 +180,7 @@ public sealed class OOvvDownResHelper : IWait
         ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count, false);
         if (listDown.Count > 0) oOppm_notComplete = true;
         for (int i = 0; i < listDown.Count; i++) ConntinueDownFile(downRightNow);
+        PrepareAhead();
     }
 
     /// <summary>Queues one record like <see cref="InsertDownList"/> and makes one start attempt.</summary>
@@ -182,6 +190,7 @@ public sealed class OOvvDownResHelper : IWait
         if (index < oOppm_listDown.Count)
         {
             index = Math.Max(index, 0);
+            ReviseAhead(fileInfo.name, index);
             RemoveQueued(fileInfo.name, ref index);
             index = Math.Min(index, oOppm_listDown.Count);
             if (!oOppm_dicDownning.ContainsKey(fileInfo.name))
@@ -192,6 +201,7 @@ public sealed class OOvvDownResHelper : IWait
         }
         else
         {
+            ReviseAhead(fileInfo.name, int.MaxValue);
             RemoveDownFile(fileInfo.name);
             if (!oOppm_dicDownning.ContainsKey(fileInfo.name))
             {
@@ -201,11 +211,14 @@ public sealed class OOvvDownResHelper : IWait
         }
         if (oOppm_listDown.Count > 0) oOppm_notComplete = true;
         ConntinueDownFile(downRightNow);
+        PrepareAhead();
     }
 
     /// <summary>Takes the queued record named <paramref name="fileName"/> out of the queue, if there is one.</summary>
     public void RemoveDownFile(string fileName)
     {
+        ArgumentNullException.ThrowIfNull(fileName);
+        ReviseAhead(fileName, int.MaxValue);
         int unused = 0;
         RemoveQueued(fileName, ref unused);
     }
@@ -224,7 +237,9 @@ public sealed class OOvvDownResHelper : IWait
             var next = oOppm_listDown[0];
             oOppm_listDown.RemoveAt(0);
             oOppm_dicDown.Remove(next.name);
-            oOppm_taskHost.StartTask(FFeeLoad(next));
+            var prepared = _handoff.Take(next, out long reserved);
+            oOppm_taskHost.StartTask(Load(next, prepared, reserved));
+            PrepareAhead();
             return;
         }
         if (oOppm_dicDownning.Count == 0 && _awaitingSave == 0) oOppm_notComplete = false;
@@ -245,8 +260,18 @@ public sealed class OOvvDownResHelper : IWait
     public IEnumerator FFeeLoad(UpdateFileInfo file)
     {
         ArgumentNullException.ThrowIfNull(file);
+        return Load(file, null, 0);
+    }
+
+    // FFeeLoad with the file's prepared chain, if it has one, and the bytes reserved for it.
+    private IEnumerator Load(UpdateFileInfo file, ContentChain? prepared, long reserved)
+    {
         string name = file.name;
-        if (!oOppm_dicDownning.TryAdd(name, file)) yield break;
+        if (!oOppm_dicDownning.TryAdd(name, file))
+        {
+            if (prepared is not null) DropPrepared(prepared, reserved);
+            yield break;
+        }
 
         if (!ResourcePath.IsSafeRelativeName(name))
         {
@@ -258,7 +283,7 @@ public sealed class OOvvDownResHelper : IWait
         }
         else
         {
-            yield return Fetch(file);
+            yield return Fetch(file, prepared, reserved);
         }
 
         // Taken now: by the time the save naming it is over, files finishing after it have counted too, and each must
@@ -382,72 +407,6 @@ public sealed class OOvvDownResHelper : IWait
     private sealed class SaveOver(LockWaitforFileWrite save) : IWait
     {
         public bool KeepWaiting => !save.IsOver;
-    }
-
-    // Downloads, checks and stores the file as one worker chain; a failure sets md5 "0" and is logged. The download
-    // slot is held until the network part is over, so the next file downloads while this one is checked and stored.
-    // The file's worst case in memory is reserved from the shared budget for the whole of it, so parallel files (and
-    // those still storing) cannot together exhaust the process.
-    private IEnumerator Fetch(UpdateFileInfo file)
-    {
-        long bodyCap = ResponseCaps.ForContent(file.size, file.isZip, oOppMaxInflateBytes);
-        long inflateLimit = file.size > 0 ? file.size : oOppMaxInflateBytes;
-        long reserved = bodyCap + (file.isZip ? inflateLimit : 0);
-        _fetching++;
-        bool slotHeld = true;
-        bool budgetHeld = false;
-        ContentChain? chain = null;
-        try
-        {
-            if (!DownloadMemoryBudget.TryReserve(reserved)) yield return DownloadMemoryBudget.Reserve(reserved);
-            budgetHeld = true;
-            string name = file.name;
-            // Scripts are always checked: adopting the hash of whatever arrived would run unverified code. The
-            // manifest bundle is checked too, against its signed MD5, unlike any other exemption.
-            bool isScript = file.isLua || name.Contains("luabytes", StringComparison.Ordinal);
-            bool adopt = !file.wantCompareMd5 && !isScript;
-            string url = string.IsNullOrEmpty(file.md5) ? ResourcePath.GetServerFilePath(name) : ResourcePath.GetServerFilePath(name, file.md5);
-            chain = ContentChain.Start(name, url, ResourcePath.GetDecompressFilePath(name), file.md5, adopt, bodyCap,
-                file.isZip ? inflateLimit : -1, file.size);
-            yield return chain.NetworkOver;
-            slotHeld = false;
-            _fetching--;
-            ConntinueDownFile(false);
-            yield return chain;
-
-            if (chain.PassedCheck && !file.isZip && name.Contains("luabytes", StringComparison.Ordinal))
-            {
-                // A script served uncompressed: stored all the same, but the CDN is set up wrongly.
-                ShellUtils.GameError(name + "===" + file.location);
-            }
-            if (chain.Failure is { } state)
-            {
-                Fail(file, state);
-                yield break;
-            }
-            if (adopt) file.md5 = chain.Md5!;
-            if (file.size == 0) file.size = chain.StoredLength;
-        }
-        finally
-        {
-            if (slotHeld) _fetching--;
-            if (budgetHeld) DownloadMemoryBudget.Release(reserved);
-            // Stopped before the chain ended: a file not yet written is not written, and nothing names it.
-            if (chain is { KeepWaiting: true }) chain.Cancel();
-        }
-    }
-
-    private IEnumerator HoldSlotOneFrame()
-    {
-        _fetching++;
-        try
-        {
-            yield return null;
-        }
-        finally
-        {
-            _fetching--;
-        }
     }
 
     private static void Fail(UpdateFileInfo file, string state)
