@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Orvan.Core;
@@ -55,72 +58,32 @@ public sealed class ByteReader
     public bool ReadBoolean()
     {
         if (isReadEnd) return false;
-        return ByteArrayHelper.toBool(m_data, m_readIndex++);
+        return Field(1) != 0;
     }
 
     /// <summary>Reads an unsigned 8-bit value.</summary>
-    public byte ReadByte()
-    {
-        byte v = ByteArrayHelper.toByte(m_data, m_readIndex);
-        m_readIndex += 1;
-        return v;
-    }
+    public byte ReadByte() => Field(1);
 
     /// <summary>Reads a signed 8-bit value.</summary>
-    public sbyte ReadSByte()
-    {
-        sbyte v = ByteArrayHelper.toSByte(m_data, m_readIndex);
-        m_readIndex += 1;
-        return v;
-    }
+    public sbyte ReadSByte() => (sbyte)Field(1);
 
     /// <summary>Reads a big-endian signed 16-bit value.</summary>
-    public short ReadShort()
-    {
-        short v = ByteArrayHelper.toShort(m_data, m_readIndex);
-        m_readIndex += 2;
-        return v;
-    }
+    public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(Bytes(2));
 
     /// <summary>Reads a big-endian unsigned 16-bit value.</summary>
-    public ushort ReadUShort()
-    {
-        ushort v = ByteArrayHelper.toUShort(m_data, m_readIndex);
-        m_readIndex += 2;
-        return v;
-    }
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16BigEndian(Bytes(2));
 
     /// <summary>Reads a big-endian signed 32-bit value.</summary>
-    public int ReadInt()
-    {
-        int v = ByteArrayHelper.toInt(m_data, m_readIndex);
-        m_readIndex += 4;
-        return v;
-    }
+    public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(Bytes(4));
 
     /// <summary>Reads a big-endian unsigned 32-bit value.</summary>
-    public uint ReadUInt()
-    {
-        uint v = ByteArrayHelper.toUInt(m_data, m_readIndex);
-        m_readIndex += 4;
-        return v;
-    }
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32BigEndian(Bytes(4));
 
     /// <summary>Reads a big-endian signed 64-bit value.</summary>
-    public long ReadLong()
-    {
-        long v = ByteArrayHelper.toLong(m_data, m_readIndex);
-        m_readIndex += 8;
-        return v;
-    }
+    public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Bytes(8));
 
     /// <summary>Reads a big-endian unsigned 64-bit value.</summary>
-    public ulong ReadULong()
-    {
-        ulong v = ByteArrayHelper.toULong(m_data, m_readIndex);
-        m_readIndex += 8;
-        return v;
-    }
+    public ulong ReadULong() => BinaryPrimitives.ReadUInt64BigEndian(Bytes(8));
 
     // ---- Prefixed reads ----
 
@@ -157,4 +120,19 @@ public sealed class ByteReader
     }
 
     private void EnsureRemaining(uint count) => ByteArrayHelper.Check(m_data, m_readIndex, count);
+
+    // The converters' check and load, inlined here so that a read is one compare, one load and one store of the
+    // cursor. The sum is taken in 64 bits so that a cursor set near the top of its range fails instead of wrapping.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Field(uint width)
+    {
+        byte[] data = m_data;
+        uint at = m_readIndex;
+        if ((ulong)at + width > (ulong)(uint)data.Length) ByteArrayHelper.ThrowOutOfRange(data.Length, at, width);
+        m_readIndex = at + width;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), (nint)at);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> Bytes(int width) => MemoryMarshal.CreateReadOnlySpan(ref Field((uint)width), width);
 }

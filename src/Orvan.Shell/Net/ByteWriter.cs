@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Orvan.Core;
@@ -19,7 +22,7 @@ public sealed class ByteWriter : IDisposable
     // ---- Raw appends ----
 
     /// <summary>Appends one byte.</summary>
-    public void WriteByte(byte value) => Reserve(1)[0] = value;
+    public void WriteByte(byte value) => Next(1) = value;
 
     /// <summary>Appends <paramref name="count"/> bytes of <paramref name="buffer"/> from <paramref name="offset"/>.</summary>
     public void Write(byte[] buffer, int offset, int count)
@@ -45,23 +48,21 @@ public sealed class ByteWriter : IDisposable
 
     /// <summary>Appends an unsigned 16-bit value, most significant byte first.</summary>
     public void WriteUShort(ushort value)
-    {
-        var s = Reserve(2);
-        s[0] = (byte)(value >> 8);
-        s[1] = (byte)value;
-    }
+        => Unsafe.WriteUnaligned(ref Next(2), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
 
     /// <summary>Appends a signed 32-bit value, most significant byte first.</summary>
     public void WriteInt(int value) => WriteUInt((uint)value);
 
     /// <summary>Appends an unsigned 32-bit value, most significant byte first.</summary>
-    public void WriteUInt(uint value) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(Reserve(4), value);
+    public void WriteUInt(uint value) =>
+        Unsafe.WriteUnaligned(ref Next(4), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
 
     /// <summary>Appends a signed 64-bit value, most significant byte first.</summary>
     public void WriteLong(long value) => WriteULong((ulong)value);
 
     /// <summary>Appends an unsigned 64-bit value, most significant byte first.</summary>
-    public void WriteULong(ulong value) => System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(Reserve(8), value);
+    public void WriteULong(ulong value) =>
+        Unsafe.WriteUnaligned(ref Next(8), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
 
     // ---- Prefixed writes ----
 
@@ -116,18 +117,24 @@ public sealed class ByteWriter : IDisposable
 
     // Hands out the next count bytes and counts them as written. Bytes of an earlier, longer message may still sit
     // there; they are never returned and are overwritten here.
-    private Span<byte> Reserve(int count)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Next(int count)
     {
-        byte[] buffer = Buffer();
-        int end = m_intLength + count;
-        if ((uint)end > (uint)buffer.Length) buffer = Grow(end);
-        var span = buffer.AsSpan(m_intLength, count);
+        byte[]? buffer = m_buffer;
+        int at = m_intLength;
+        int end = at + count;
+        // A negative end (past int.MaxValue) also lands here, as a huge unsigned value.
+        if (buffer is null || (uint)end > (uint)buffer.Length) buffer = Grow(end);
         m_intLength = end;
-        return span;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at);
     }
 
+    private Span<byte> Reserve(int count) => MemoryMarshal.CreateSpan(ref Next(count), count);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private byte[] Grow(int needed)
     {
+        Buffer();
         if (needed < 0) throw new OutOfMemoryException("The message is larger than an array can hold.");
         int size = (int)Math.Min(Math.Max((long)m_buffer!.Length * 2, needed), Array.MaxLength);
         if (size < needed) throw new OutOfMemoryException("The message is larger than an array can hold.");
