@@ -68,22 +68,22 @@ public sealed class ByteReader
     public sbyte ReadSByte() => (sbyte)Field(1);
 
     /// <summary>Reads a big-endian signed 16-bit value.</summary>
-    public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(Bytes(2));
+    public short ReadShort() => BigEndian(Unsafe.ReadUnaligned<short>(ref Field(2)));
 
     /// <summary>Reads a big-endian unsigned 16-bit value.</summary>
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16BigEndian(Bytes(2));
+    public ushort ReadUShort() => BigEndian(Unsafe.ReadUnaligned<ushort>(ref Field(2)));
 
     /// <summary>Reads a big-endian signed 32-bit value.</summary>
-    public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(Bytes(4));
+    public int ReadInt() => BigEndian(Unsafe.ReadUnaligned<int>(ref Field(4)));
 
     /// <summary>Reads a big-endian unsigned 32-bit value.</summary>
-    public uint ReadUInt() => BinaryPrimitives.ReadUInt32BigEndian(Bytes(4));
+    public uint ReadUInt() => BigEndian(Unsafe.ReadUnaligned<uint>(ref Field(4)));
 
     /// <summary>Reads a big-endian signed 64-bit value.</summary>
-    public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Bytes(8));
+    public long ReadLong() => BigEndian(Unsafe.ReadUnaligned<long>(ref Field(8)));
 
     /// <summary>Reads a big-endian unsigned 64-bit value.</summary>
-    public ulong ReadULong() => BinaryPrimitives.ReadUInt64BigEndian(Bytes(8));
+    public ulong ReadULong() => BigEndian(Unsafe.ReadUnaligned<ulong>(ref Field(8)));
 
     // ---- Prefixed reads ----
 
@@ -133,6 +133,10 @@ public sealed class ByteReader
         return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), (nint)at);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ReadOnlySpan<byte> Bytes(int width) => MemoryMarshal.CreateReadOnlySpan(ref Field((uint)width), width);
+    private static short BigEndian(short v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+    private static ushort BigEndian(ushort v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+    private static int BigEndian(int v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+    private static uint BigEndian(uint v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+    private static long BigEndian(long v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+    private static ulong BigEndian(ulong v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
 }
