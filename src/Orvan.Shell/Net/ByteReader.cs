@@ -13,9 +13,6 @@ namespace Orvan.Core;
 /// </summary>
 public sealed class ByteReader
 {
-    // Strict decoding is not wanted here: a peer's malformed text becomes U+FFFD, as the scripts expect.
-    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-
     private byte[] m_data;      // the bytes being read; shared with the caller, never changed
     private uint m_readIndex;   // the next byte to read
 
@@ -96,7 +93,8 @@ public sealed class ByteReader
         short n = ReadShort();
         if (n <= 0) return "";
         EnsureRemaining((uint)n);
-        string s = Utf8.GetString(m_data, (int)m_readIndex, n);
+        // Encoding.UTF8 replaces malformed sequences with U+FFFD rather than throwing, as the scripts expect.
+        string s = Encoding.UTF8.GetString(m_data, (int)m_readIndex, n);
         m_readIndex += (uint)n;
         return s;
     }
