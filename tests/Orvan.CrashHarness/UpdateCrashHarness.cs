@@ -126,7 +126,8 @@ public sealed class UpdateCrashHarness
                 if (findings.Faults.Count > 0)
                     Fail($"after kill {_report.Kills} at {killAt.TotalSeconds:0.000} s ({phase}):", run, findings);
                 Log($"kill {_report.Kills} at {killAt.TotalSeconds:0.000} s ({phase})" +
-                    (findings.TempFiles.Count > 0 ? $": temporary files {string.Join(", ", findings.TempFiles)}" : ""));
+                    (findings.TempFiles.Count > 0 ? $": temporary files {string.Join(", ", findings.TempFiles)}" : "") +
+                    (findings.ListedButMissing.Count > 0 ? $": listed but missing {string.Join(", ", findings.ListedButMissing)}" : ""));
                 // Until one kill has landed inside an unpacking, a missed aim gets a fresh device to aim at again.
                 if (_aimedAtUnpacking && phase != "unpacking" && _report.KillsByPhase.GetValueOrDefault("unpacking") == 0)
                 {
