@@ -11,7 +11,8 @@ namespace Orvan.Bench;
 /// download measurement with <c>-- update [--files N --size BYTES] [--repeat R] [--delay MS] [--work DIR]</c>, or the heavy UI screen in the window with
 /// <c>-- ui-window [--frames N]</c>, a dragged scroll view beside it with <c>-- ui-scroll [--frames N] [--window]</c>, or the managed glyph rasteriser's output set beside raylib's with
 /// <c>-- glyph-compare</c>, the built client's up-to-date start with <c>-- startup [--repeat R]</c>, files per folder
-/// with <c>-- folders</c>, a fresh Lua state's heap and creation time with <c>-- lua-memory [N]</c>, or the app-package
+/// with <c>-- folders</c>, a fresh Lua state's heap and creation time with <c>-- lua-memory [N]</c>, the Lua → C# paths interleaved with
+/// <c>-- lua-interleaved [rounds]</c>, or the app-package
 /// download beside a bare HttpClient with <c>-- apk [--size MB] [--repeat R]</c> (see docs/benchmarks.md).
 /// </summary>
 public static class Program
@@ -26,6 +27,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "glyph-compare") return GlyphCompareCommand.Run();
         if (args.Length > 0 && args[0] == "startup") return Startup.StartupBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "lua-memory") return Lua.LuaStateBenchmarks.PrintMemory(args[1..]);
+        if (args.Length > 0 && args[0] == "lua-interleaved") return Lua.GeneratedBindingBenchmarks.PrintInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "apk") return Package.PackageDownloadBenchCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

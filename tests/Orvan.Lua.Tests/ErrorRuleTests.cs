@@ -37,6 +37,9 @@ public sealed class ErrorRuleTests
         // Through the variadic and a fixed-arity trampoline.
         { "t.many(false)", "calls.lua:1: many refused" },
         { "t.count(1)", "calls.lua:1: saw 3 arguments" },
+        { "t.pair(false)", "calls.lua:1: pair refused" },
+        { "t.quiet()", "calls.lua:1: " },
+        { "t.none()", "calls.lua:1: none refused" },
     };
 
     [Theory]
@@ -67,6 +70,16 @@ public sealed class ErrorRuleTests
             LuaStack.Push(L, 3);
             return 3;
         }, ScriptResults.Many);
+        s.Register("t.pair", L =>
+        {
+            if (!LuaStack.ToBoolean(L, 1)) return LuaStack.Fail(L, "pair refused");
+            LuaStack.PushString(L, "a");
+            LuaStack.PushString(L, "b");
+            return 2;
+        }, ScriptResults.Two, arity: 1);
+        s.Register("t.none", L => LuaStack.Fail(L, "none refused"), ScriptResults.None, arity: 0);
+        // The trampolines test the message before the marker: a failure without one must still raise.
+        s.Register("t.quiet", L => LuaStack.Fail(L, (string)null!), ScriptResults.One);
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public sealed class ObjectBindingTests
     public static TheoryData<string, string> MisUses() => new()
     {
         { "T.Counter.Create(0).Add({}, 1)", "bad argument #1 (Counter expected, got table)" },
+        // A light userdata is no object (and is never read through).
+        { "T.Counter.Create(0).Add(require('cjson').null, 1)", "bad argument #1 (Counter expected, got userdata)" },
         { "T.Counter.Create(0):Add('x')", "bad argument #2 (number expected, got string)" },
         { "T.Counter.Create(0).Nope = 1", "cannot set 'Nope' on Orvan.Test.Counter" },
         { "T.Counter.Create(0).Value = 'x'", "bad argument #2 (number expected, got string)" },

@@ -133,4 +133,47 @@ public class GeneratedBindingBenchmarks
 
     [Benchmark, BenchmarkCategory("C# to Lua")]
     public long Call_Lua_function() => _luaFunction.Invoke<int, long>(41);
+
+    /// <summary>
+    /// <c>-- lua-interleaved [rounds]</c>: the Lua → C# loops above run in turn, 50 calls of each per round, and
+    /// each path's ratio to the raw call is taken per round, so a shared machine's changing speed (which makes
+    /// whole BenchmarkDotNet runs of different paths incomparable) cancels out. Prints medians and p25–p75.
+    /// </summary>
+    public static int PrintInterleaved(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 400;
+        var b = new GeneratedBindingBenchmarks();
+        b.Setup();
+        try
+        {
+            (string Name, Func<bool> Run)[] paths =
+            [
+                ("raw", b.Raw_KeraLua_function), ("static", b.Generated_static_call), ("instance", b.Generated_instance_call),
+                ("property", b.Generated_property_read), ("property, three bases up", b.Generated_inherited_property_read),
+                ("reader", b.Generated_reader_call),
+            ];
+            var ns = paths.Select(_ => new List<double>()).ToArray();
+            for (int w = 0; w < 200; w++) foreach (var p in paths) p.Run();
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int i = 0; i < paths.Length; i++)
+                {
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    for (int k = 0; k < 50; k++) paths[i].Run();
+                    ns[i].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / (50.0 * Calls));
+                }
+            }
+            static double At(List<double> l, double q) => l.Order().ElementAt((int)(q * (l.Count - 1)));
+            for (int i = 0; i < paths.Length; i++)
+            {
+                var ratio = ns[i].Zip(ns[0], (a, raw) => a / raw).ToList();
+                Console.WriteLine($"{paths[i].Name,-26} {At(ns[i], 0.5),7:F1} ns   ÷ raw {At(ratio, 0.5):F2} ({At(ratio, 0.25):F2}–{At(ratio, 0.75):F2})");
+            }
+            return 0;
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
 }

@@ -29,7 +29,8 @@ public static unsafe class LuaStack
     public static int Fail(IntPtr L, string message)
     {
         lua_pushlightuserdata(L, FailureMarker);
-        PushString(L, message);
+        // The trampolines test the message before the marker, so a failure always carries one.
+        PushString(L, message ?? "");
         return 2;
     }
 

@@ -128,9 +128,11 @@ internal sealed unsafe class ObjectBinding
 
     public static bool TryRead(IntPtr L, int i, out object? value)
     {
-        if (lua_type(L, i) == LuaType.Userdata && lua_rawlen(L, i) == (ulong)sizeof(Block))
+        // Every bound call reads its object here, so one native call less counts: lua_touserdata is null for
+        // anything but userdata, and a light userdata (never dereferenced) has no length.
+        var block = (Block*)lua_touserdata(L, i);
+        if (block != null && lua_rawlen(L, i) == (ulong)sizeof(Block))
         {
-            var block = (Block*)lua_touserdata(L, i);
             if (block->Magic == BlockMagic && block->Handle != IntPtr.Zero)
             {
                 value = GCHandle.FromIntPtr(block->Handle).Target;

@@ -25,10 +25,12 @@ local function maker(results, arity)
     for i = 1, arity do p[i] = "a" .. i end
     params = concat(p, ", ")
   end
+  -- A failure always carries its message, so the truth test on e (one instruction) comes first and the
+  -- comparison with FAIL (a call into the VM's equality for values of different types) runs only then.
   local body
-  if results == 0 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end"
-  elseif results == 1 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end return r"
-  elseif results == 2 then body = "local r, e = f(" .. params .. ") if r == FAIL then error(e, 2) end return r, e"
+  if results == 0 then body = "local r, e = f(" .. params .. ") if e and r == FAIL then error(e, 2) end"
+  elseif results == 1 then body = "local r, e = f(" .. params .. ") if e and r == FAIL then error(e, 2) end return r"
+  elseif results == 2 then body = "local r, e = f(" .. params .. ") if e and r == FAIL then error(e, 2) end return r, e"
   else body = "return check(f(" .. params .. "))" end
   local src = "local FAIL, error, check = ... return function(f) return function(" .. params .. ") " .. body .. " end end"
   return assert(baseload(src, "=[trampoline]", "t"))(FAIL, error, check)
@@ -74,22 +76,24 @@ function rt.newtype(name, gc, base)
     setmetatable(setters, { __index = base.setters })
   end
   local mt = { __name = name, __gc = gc, __metatable = name, methods = methods, getters = getters, setters = setters }
+  -- Truth tests rather than "~= nil": members are functions, and a comparison with a constant costs a call
+  -- into the VM's equality where a test is one instruction. This runs for every instance call and property read.
   mt.__index = function(o, k)
     local m = methods[k]
-    if m ~= nil then return m end
+    if m then return m end
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, e = g(o)
-      if r == FAIL then error(e, 2) end
+      if e and r == FAIL then error(e, 2) end
       return r
     end
     return nil
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
+    if not s then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
     local r, e = s(o, v)
-    if r == FAIL then error(e, 2) end
+    if e and r == FAIL then error(e, 2) end
   end
   mt.__tostring = function() return name end
   return mt
@@ -104,9 +108,9 @@ function rt.statics(t)
   mt = { getters = getters, setters = setters }
   mt.__index = function(_, k)
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, e = g()
-      if r == FAIL then error(e, 2) end
+      if e and r == FAIL then error(e, 2) end
       return r
     end
     return nil
@@ -119,7 +123,7 @@ function rt.statics(t)
       return
     end
     local r, e = s(v)
-    if r == FAIL then error(e, 2) end
+    if e and r == FAIL then error(e, 2) end
   end
   setmetatable(t, mt)
   return mt
