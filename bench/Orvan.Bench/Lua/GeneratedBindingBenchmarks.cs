@@ -11,7 +11,7 @@ namespace Orvan.Bench.Lua;
 /// for the same member, in one run. Each benchmark is a Lua loop of <see cref="Calls"/> calls, so the figure is per
 /// call. The members: a static call <c>UiMath.SpringLerpFactor(s, dt)</c>, an instance call
 /// <c>list:Contains(1)</c> on a <c>List&lt;int&gt;</c>, a property read <c>o.Layer</c> of a scene object, and a
-/// byte read <c>ms:ReadByte()</c> of a <c>MemoryStream</c> (the stand-in reader until the wire codec lands).
+/// byte read <c>ms:ReadByte()</c> of a <c>MemoryStream</c> (a plain reader call; the codec's reads from Lua are in CodecLuaBenchmarks).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
