@@ -6,3 +6,16 @@ function MainStart()
     print("sample content 1.0.0:3:3")
     login.Show()
 end
+
+-- The other entry functions the shell calls when present.
+function MainOnApplicationPause(paused, seconds)
+    print(string.format("app %s after %.1f s", paused and "paused" or "resumed", seconds))
+end
+
+function MainOnApplicationQuit()
+    print("leaving the game")
+end
+
+function MainOnDetroy()
+    print("script state closing")
+end
