@@ -14,7 +14,7 @@ public delegate void LoadUIFinish(SceneObject? obj, object? parms);
 public sealed class UIModelManager
 {
     /// <summary>The 2D UI root's object name, shared with the update screen.</summary>
-    public const string UiRootName = "UI Root";
+    public const string UiRootName = UpdateScreenContent.UiRootName;
 
     private static UIModelManager? s_instance;
     private PackAssetResolver? _resolver;
@@ -69,19 +69,8 @@ public sealed class UIModelManager
         m_made.Clear();
     }
 
-    /// <summary>
-    /// Gets the 2D UI root: the scene's "UI Root", or a new one kept across scenes on the UI layer with its UI camera.
-    /// </summary>
-    public static SceneObject UiRoot2D()
-    {
-        if (SceneObject.Find(UiRootName) is { } found && found.Get<UiRoot>() is not null) return found;
-        var root = new SceneObject(UiRootName) { Layer = Layers.UI };
-        root.KeepAcrossScenes();
-        root.AddComponent<UiRoot>();
-        var camera = new SceneObject("Camera", root) { Layer = Layers.UI };
-        camera.AddComponent<UiCamera>().EventMask = 1 << Layers.UI;
-        return root;
-    }
+    /// <summary>Gets the 2D UI root (<see cref="UpdateScreenContent.UiRoot2D"/>): the update screen and the game's UI share it.</summary>
+    public static SceneObject UiRoot2D() => UpdateScreenContent.UiRoot2D();
 
     // One resolver per installed manifest, so fonts and atlases convert once for every screen.
     private PackAssetResolver Resolver()
