@@ -1,10 +1,20 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orvan.Lua.Tests;
+
+public class Animal
+{
+    public int Legs { get; set; } = 4;
+}
+
+public sealed class Dog : Animal;
 
 /// <summary>
 /// The two ways Lua reaches C# (native trampolines, Lua-side wrappers) behave the same, and the native one is in
 /// use wherever its library was built.
 /// </summary>
-public sealed class NativeCallsTests
+public sealed unsafe class NativeCallsTests
 {
     /// <summary>Gets whether the build put the trampolines' library next to the tests and the environment leaves them on.</summary>
     public static bool LibraryShipped =>
@@ -87,5 +97,39 @@ public sealed class NativeCallsTests
         t.Run("T = Orvan.Test");
         t.Run(code, "both.lua");
         Assert.Equal(expected, t.State.GetGlobalString("r"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_derived_type_has_its_bases_members_including_ones_added_later_and_its_own_first(bool native)
+    {
+        using var t = new LuaTest(nativeCalls: native);
+        var animal = t.State.RegisterType<Animal>("Zoo.Animal")
+            .Method("Speak", L => Say(L, "..."))
+            .Getter("Legs", &Legs);
+        t.State.RegisterType<Dog>("Zoo.Dog").Method("Speak", L => Say(L, "woof"));
+        // Members the base gains after the derived type was registered.
+        animal.Method("Sleep", L => Say(L, "zzz")).Getter("Tail", &Legs);
+        t.State.SetGlobal("a", new Animal { Legs = 2 });
+        t.State.SetGlobal("d", new Dog());
+        Assert.Equal("... woof zzz zzz 2 4 4 nil", t.Eval("table.concat({a:Speak(), d:Speak(), a:Sleep(), d:Sleep(), a.Legs, d.Legs, d.Tail, tostring(d.Wings)}, ' ')"));
+    }
+
+    private static int Say(IntPtr L, string text)
+    {
+        LuaStack.PushString(L, text);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Legs(IntPtr L)
+    {
+        try
+        {
+            LuaStack.Push(L, LuaStack.CheckObject<Animal>(L, 1).Legs);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Fail(L, e); }
     }
 }

@@ -49,7 +49,7 @@ internal static unsafe class NativeCalls
         ReadOnlySpan<string> names =
         [
             "lua_gettop", "lua_settop", "lua_type", "lua_touserdata", "lua_tointegerx", "lua_pushvalue", "lua_rotate",
-            "lua_gettable", "lua_tocfunction", "lua_concat", "luaL_where", "lua_error",
+            "lua_gettable", "lua_rawget", "lua_tocfunction", "lua_concat", "luaL_where", "lua_error",
         ];
         var api = stackalloc IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++)

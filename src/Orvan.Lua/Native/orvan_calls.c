@@ -33,6 +33,7 @@ struct lua_api {
     void (*pushvalue)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
     int (*gettable)(lua_State *L, int idx);
+    int (*rawget)(lua_State *L, int idx);
     lua_CFunction (*tocfunction)(lua_State *L, int idx);
     void (*concat)(lua_State *L, int n);
     void (*where)(lua_State *L, int level);
@@ -90,19 +91,32 @@ EXPORT int orvan_call_fixed(lua_State *L)
     return n;
 }
 
-/* An object type's __index (o, k): a method by name, else a property read, else nil. Upvalue 1: the methods
- * table, 2: the getters table (each falls back to its base type's through its own metatable). Getters are
- * C# functions called right here with the object alone on the stack. */
-EXPORT int orvan_object_index(lua_State *L)
+/* Calls the getter on top with the object alone on the stack and passes its result on (or raises its failure). */
+static int run_getter(lua_State *L)
 {
-    api.pushvalue(L, 2);
-    if (api.gettable(L, UPVALUE(1)) != TYPE_NIL) return 1;
-    api.settop(L, 2);
-    if (api.gettable(L, UPVALUE(2)) == TYPE_NIL) return 1;
     lua_CFunction g = api.tocfunction(L, -1);
     api.settop(L, 1);
     if (g == NULL) return 0;
     int n = g(L);
     if (failed(L, n)) return raise_failure(L);
     return n;
+}
+
+/* An object type's __index (o, k): a method by name, else a property read, else nil. Upvalue 1: the methods
+ * table, 2: the getters table. Each holds its bases' members as copies and falls back to its base type's table
+ * through its own metatable; the raw reads come first, so a property read does not walk the chain of methods. */
+EXPORT int orvan_object_index(lua_State *L)
+{
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(1)) != TYPE_NIL) return 1;
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) != TYPE_NIL) return run_getter(L);
+    /* Not among the copies: a base may have gained the member after this type was made. */
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.gettable(L, UPVALUE(1)) != TYPE_NIL) return 1;
+    api.settop(L, 2);
+    if (api.gettable(L, UPVALUE(2)) == TYPE_NIL) return 1;
+    return run_getter(L);
 }
