@@ -29,7 +29,8 @@ public enum ScriptResults
 /// </summary>
 /// <remarks>
 /// The error rule: a Lua error is never raised through C# frames (a longjmp over managed frames corrupts the
-/// runtime). Registered functions report failure by return value and their Lua trampoline raises; calls into Lua
+/// runtime). Registered functions report failure by return value and their trampoline raises once they have
+/// returned (a native C closure, or a Lua-side wrapper where the native library is not there); calls into Lua
 /// are protected, and their errors are reported once to <see cref="ScriptStateOptions.ErrorSink"/>.
 /// </remarks>
 public sealed unsafe partial class ScriptState : IDisposable

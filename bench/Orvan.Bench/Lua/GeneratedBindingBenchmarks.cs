@@ -98,6 +98,7 @@ public class GeneratedBindingBenchmarks
             if (!f.Call(10)) throw new InvalidOperationException("bench loop failed");
         if (stream.Position != 10) throw new InvalidOperationException("the reader loop did not read");
         if (_bytes.intReadIndex != 40) throw new InvalidOperationException("the codec loop did not read");
+        Console.WriteLine("// Lua -> C# call path: " + (_state.UsesNativeCalls ? "native call trampolines" : "Lua-side wrappers"));
         foreach (var f in new[] { _nStatic, _nMethod, _nProperty, _nReader }) f.Call(10);
     }
 
@@ -170,7 +171,7 @@ public class GeneratedBindingBenchmarks
             wrapped.Setup();
             try
             {
-                Console.WriteLine(native._state.UsesNativeCalls ? "native call trampolines loaded" : "native call trampolines NOT loaded: both columns are the Lua wrappers");
+                if (!native._state.UsesNativeCalls) Console.WriteLine("the native call trampolines did not load: both parts measure the Lua-side wrappers");
                 var states = new[] { ("native", native), ("Lua wrappers", wrapped) };
                 var names = new[] { "raw", "static", "instance", "property", "property, three bases up", "reader", "codec read" };
                 var runs = states.SelectMany(s => new Func<bool>[]
