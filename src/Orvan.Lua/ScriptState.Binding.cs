@@ -228,6 +228,14 @@ public sealed unsafe partial class ScriptState
         if (lua_pcallk(L, 3, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
         if (_native)
         {
+            // Copies of the base's members make an inherited one a single raw read for the native __index; the
+            // chain still finds what the base gains later. (The Lua __index walks the chain.)
+            if (baseRef != 0)
+            {
+                lua_rawgeti(L, RegistryIndex, baseRef);
+                foreach (var table in (ReadOnlySpan<string>)["methods", "getters", "setters"]) CopyMembers(L, table);
+                lua_pop(L, 1);
+            }
             // The same lookup as the Lua __index, in C: no metamethod re-entry into the VM, and a failing getter
             // raises from C.
             PushAscii(L, "__index");
@@ -237,6 +245,21 @@ public sealed unsafe partial class ScriptState
             lua_rawset(L, -3);
         }
         return luaL_ref(L, RegistryIndex);
+    }
+
+    // With the new type's metatable at -2 and its base's at -1: copies the base's entries of one member table.
+    private static void CopyMembers(IntPtr L, string table)
+    {
+        GetField(L, -2, table);
+        GetField(L, -2, table);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_insert(L, -2);
+            lua_rawset(L, -5);
+        }
+        lua_pop(L, 2);
     }
 
     internal void AddMember(int metaRef, string table, string name, IntPtr function, ScriptResults? wrapped, int arity = -1)

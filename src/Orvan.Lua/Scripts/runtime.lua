@@ -71,10 +71,6 @@ end
 function rt.newtype(name, gc, base)
   local methods, getters, setters = {}, {}, {}
   if base then
-    -- The base's members are copied, so an inherited member is one lookup; the fallback finds what the base gains later.
-    for k, v in next, base.methods do methods[k] = v end
-    for k, v in next, base.getters do getters[k] = v end
-    for k, v in next, base.setters do setters[k] = v end
     setmetatable(methods, { __index = base.methods })
     setmetatable(getters, { __index = base.getters })
     setmetatable(setters, { __index = base.setters })
