@@ -59,4 +59,11 @@ public sealed record ScriptStateOptions
 
     /// <summary>Gets whether scripts from <see cref="ScriptSource"/> may be bytecode (the host's own packer output).</summary>
     public bool AllowBinaryScripts { get; init; }
+
+    /// <summary>
+    /// Gets whether C# functions are reached through the native call trampolines when their library loads (the
+    /// default; cheaper calls and property reads). False, or ORVAN_LUA_NATIVE=0 in the environment, keeps the
+    /// Lua-side wrappers. Both raise a failure where the script called.
+    /// </summary>
+    public bool NativeCalls { get; init; } = true;
 }

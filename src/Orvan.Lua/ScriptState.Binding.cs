@@ -10,7 +10,7 @@ public sealed unsafe partial class ScriptState
     /// <summary>
     /// Registers a static function at a dotted path ("Orvan.Core.X.Foo"), creating the module tables on the way.
     /// The function must catch its own exceptions (<see cref="LuaStack.Fail(IntPtr, Exception)"/>); it is reached
-    /// through a Lua trampoline that raises its failures.
+    /// through a trampoline (native, or a Lua wrapper) that raises its failures.
     /// </summary>
     /// <param name="arity">The parameter count for a fixed-arity trampoline (cheaper; missing arguments arrive as nil), or -1 for any.</param>
     public void Register(string path, delegate* unmanaged[Cdecl]<IntPtr, int> function, ScriptResults results = ScriptResults.One, int arity = -1)
@@ -66,6 +66,19 @@ public sealed unsafe partial class ScriptState
 
     private void PushFunction(IntPtr L, IntPtr function, ScriptResults results, int arity)
     {
+        if (_native)
+        {
+            // The C closure passes on what the function returns, so the result count needs no wrapper shape.
+            lua_pushlightuserdata(L, function);
+            if (arity < 0)
+            {
+                lua_pushcclosure(L, NativeCalls.CallAny, 1);
+                return;
+            }
+            lua_pushinteger(L, arity);
+            lua_pushcclosure(L, NativeCalls.CallFixed, 2);
+            return;
+        }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         lua_pushcclosure(L, function, 0);
         lua_pushinteger(L, (int)results);
@@ -213,7 +226,40 @@ public sealed unsafe partial class ScriptState
         if (baseRef != 0) lua_rawgeti(L, RegistryIndex, baseRef);
         else lua_pushnil(L);
         if (lua_pcallk(L, 3, 1, 0, 0, 0) != Ok) throw new InvalidOperationException(LuaStack.ToStringOrNull(L, -1));
+        if (_native)
+        {
+            // Copies of the base's members make an inherited one a single raw read for the native __index; the
+            // chain still finds what the base gains later. (The Lua __index walks the chain.)
+            if (baseRef != 0)
+            {
+                lua_rawgeti(L, RegistryIndex, baseRef);
+                foreach (var table in (ReadOnlySpan<string>)["methods", "getters", "setters"]) CopyMembers(L, table);
+                lua_pop(L, 1);
+            }
+            // The same lookup as the Lua __index, in C: no metamethod re-entry into the VM, and a failing getter
+            // raises from C.
+            PushAscii(L, "__index");
+            GetField(L, -2, "methods");
+            GetField(L, -3, "getters");
+            lua_pushcclosure(L, NativeCalls.ObjectIndex, 2);
+            lua_rawset(L, -3);
+        }
         return luaL_ref(L, RegistryIndex);
+    }
+
+    // With the new type's metatable at -2 and its base's at -1: copies the base's entries of one member table.
+    private static void CopyMembers(IntPtr L, string table)
+    {
+        GetField(L, -2, table);
+        GetField(L, -2, table);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_insert(L, -2);
+            lua_rawset(L, -5);
+        }
+        lua_pop(L, 2);
     }
 
     internal void AddMember(int metaRef, string table, string name, IntPtr function, ScriptResults? wrapped, int arity = -1)

@@ -29,7 +29,8 @@ public enum ScriptResults
 /// </summary>
 /// <remarks>
 /// The error rule: a Lua error is never raised through C# frames (a longjmp over managed frames corrupts the
-/// runtime). Registered functions report failure by return value and their Lua trampoline raises; calls into Lua
+/// runtime). Registered functions report failure by return value and their trampoline raises once they have
+/// returned (a native C closure, or a Lua-side wrapper where the native library is not there); calls into Lua
 /// are protected, and their errors are reported once to <see cref="ScriptStateOptions.ErrorSink"/>.
 /// </remarks>
 public sealed unsafe partial class ScriptState : IDisposable
@@ -40,6 +41,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly Action<string> _printSink;
     private readonly Func<string, ScriptChunk?>? _source;
     private readonly bool _allowBinaryScripts;
+    // C# functions are reached through the native trampolines rather than Lua-side wrappers.
+    private readonly bool _native;
     // Keeps this state reachable from the extra space of the state and its threads; freed after the close.
     private GCHandle _self;
     // Managed delegates registered as functions; kept alive as long as the state.
@@ -62,6 +65,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _printSink = options.PrintSink ?? LogHub.Info;
         _source = options.ScriptSource;
         _allowBinaryScripts = options.AllowBinaryScripts;
+        _native = options.NativeCalls && NativeCalls.Available;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         Handle = _lua.Handle;
         _self = GCHandle.Alloc(this);
@@ -114,6 +118,12 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>Gets the KeraLua state, for code that needs the rest of the C API; the error rule applies to it too.</summary>
     public KeraLua.Lua Lua => _lua;
+
+    /// <summary>
+    /// Gets whether C# functions are reached through the native trampolines (failures raised from C) rather than
+    /// Lua-side wrappers; see <see cref="ScriptStateOptions.NativeCalls"/>.
+    /// </summary>
+    public bool UsesNativeCalls => _native;
 
     /// <summary>Gets whether <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed => _disposed;

@@ -25,6 +25,48 @@ public sealed class ErrorRuleTests
         Assert.Contains("survived 1000000", output);
     }
 
+    // The member and nested loops do several times the work per round, so they run fewer rounds (still ten
+    // collections' worth of failures in between).
+    public static TheoryData<string, string, int> CrashLoops() => new()
+    {
+        { "calls", "lua", 1_000_000 },
+        { "members", "native", 200_000 },
+        { "members", "lua", 200_000 },
+        { "nested", "native", 200_000 },
+        { "nested", "lua", 200_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrashLoops))]
+    public async Task Many_failures_of_each_kind_on_each_call_path_leave_the_process_alive(string kind, string path, int N)
+    {
+        var (exit, output) = await RunCrashLoop(N, kind, path);
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains($"survived {N}", output);
+        // Where the trampolines were built they must be the path the native rows take.
+        bool expectNative = path == "native" && NativeCallsTests.LibraryShipped;
+        Assert.Contains(expectNative ? "(native calls)" : "(Lua wrappers)", output);
+    }
+
+    private static async Task<(int Exit, string Output)> RunCrashLoop(int n, string kind, string path)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(CrashLoop).Assembly.Location);
+        start.ArgumentList.Add("crash-loop");
+        start.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(kind);
+        start.ArgumentList.Add(path);
+        using var child = Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync();
+        return (child.ExitCode, await stdout + "\n" + await stderr);
+    }
+
     public static TheoryData<string, string> FailingCalls() => new()
     {
         // A failure by return value, raised at the script's line.

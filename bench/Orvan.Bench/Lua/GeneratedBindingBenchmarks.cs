@@ -11,7 +11,9 @@ namespace Orvan.Bench.Lua;
 /// for the same member, in one run. Each benchmark is a Lua loop of <see cref="Calls"/> calls, so the figure is per
 /// call. The members: a static call <c>UiMath.SpringLerpFactor(s, dt)</c>, an instance call
 /// <c>list:Contains(1)</c> on a <c>List&lt;int&gt;</c>, a property read <c>o.Layer</c> of a scene object, and a
-/// byte read <c>ms:ReadByte()</c> of a <c>MemoryStream</c> (a plain reader call; the codec's reads from Lua are in CodecLuaBenchmarks).
+/// byte read <c>ms:ReadByte()</c> of a <c>MemoryStream</c> (a plain reader call) and a codec read <c>r:ReadInt()</c>
+/// of a <c>ByteReader</c> (the string read is in CodecLuaBenchmarks). The generated paths use the native call
+/// trampolines where they load; <see cref="NativeCalls"/> false measures the Lua-side wrappers.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,7 +25,11 @@ public class GeneratedBindingBenchmarks
     private ScriptState _state = null!;
     private NLua.Lua _nlua = null!;
     private KeraLua.LuaFunction _rawDelegate = null!;
-    private ScriptCallback _raw = null!, _static = null!, _method = null!, _property = null!, _inherited = null!, _reader = null!, _luaFunction = null!;
+    private ScriptCallback _raw = null!, _static = null!, _method = null!, _property = null!, _inherited = null!, _reader = null!, _codec = null!, _luaFunction = null!;
+    private ByteReader _bytes = null!;
+
+    /// <summary>Gets or sets whether the state uses the native call trampolines (when they load) rather than the Lua-side wrappers.</summary>
+    public bool NativeCalls { get; set; } = true;
     private NLua.LuaFunction _nStatic = null!, _nMethod = null!, _nProperty = null!, _nReader = null!;
 
     [GlobalSetup]
@@ -32,7 +38,7 @@ public class GeneratedBindingBenchmarks
         StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock()));
-        _state = new ScriptState(new ScriptStateOptions { PrintSink = _ => { } });
+        _state = new ScriptState(new ScriptStateOptions { PrintSink = _ => { }, NativeCalls = NativeCalls });
         LuaBinder.Bind(_state);
         _rawDelegate = RawAdd;
         _state.Lua.PushCFunction(_rawDelegate);
@@ -43,12 +49,19 @@ public class GeneratedBindingBenchmarks
         _state.SetGlobal("list", list);
         _state.SetGlobal("obj", obj);
         _state.SetGlobal("ms", stream);
+        using (var w = new ByteWriter())
+        {
+            for (int i = 0; i < Calls; i++) w.WriteInt(i);
+            _bytes = new ByteReader(w.ToArray());
+        }
+        _state.SetGlobal("r", _bytes);
         const string Loops = """
             function raw(n) local f = raw_add for i = 1, n do f(i) end end
             function static(n) local f = UiMath.SpringLerpFactor for i = 1, n do f(0.5, 0.016) end end
             function method(n) local l = list for i = 1, n do l:Contains(1) end end
             function property(n) local o = obj for i = 1, n do local v = o.Layer end end
             function reader(n) local s = ms s.Position = 0 for i = 1, n do s:ReadByte() end end
+            function codec(n) local b = r b.intReadIndex = 0 for i = 1, n do b:ReadInt() end end
             label = obj:AddComponent(UiLabel)
             function inherited(n) local l = label for i = 1, n do local v = l.Enabled end end
             function inc(x) return x + 1 end
@@ -60,6 +73,7 @@ public class GeneratedBindingBenchmarks
         _property = _state.GetGlobalFunction("property")!;
         _reader = _state.GetGlobalFunction("reader")!;
         _inherited = _state.GetGlobalFunction("inherited")!;
+        _codec = _state.GetGlobalFunction("codec")!;
         _luaFunction = _state.GetGlobalFunction("inc")!;
 
         _nlua = new NLua.Lua();
@@ -80,9 +94,11 @@ public class GeneratedBindingBenchmarks
         _nProperty = _nlua.GetFunction("property");
         _nReader = _nlua.GetFunction("reader");
         // Every path really calls: one loop each, then the stream has been read to its end.
-        foreach (var f in new[] { _raw, _static, _method, _property, _inherited, _reader })
+        foreach (var f in new[] { _raw, _static, _method, _property, _inherited, _reader, _codec })
             if (!f.Call(10)) throw new InvalidOperationException("bench loop failed");
         if (stream.Position != 10) throw new InvalidOperationException("the reader loop did not read");
+        if (_bytes.intReadIndex != 40) throw new InvalidOperationException("the codec loop did not read");
+        Console.WriteLine("// Lua -> C# call path: " + (_state.UsesNativeCalls ? "native call trampolines" : "Lua-side wrappers"));
         foreach (var f in new[] { _nStatic, _nMethod, _nProperty, _nReader }) f.Call(10);
     }
 
@@ -119,6 +135,10 @@ public class GeneratedBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
     public bool Generated_reader_call() => _reader.Call(Calls);
 
+    /// <summary>A codec read, <c>r:ReadInt()</c> of a <c>ByteReader</c>.</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
+    public bool Generated_codec_read() => _codec.Call(Calls);
+
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to C#")]
     public object[] NLua_static_call() => _nStatic.Call(Calls);
 
@@ -135,45 +155,63 @@ public class GeneratedBindingBenchmarks
     public long Call_Lua_function() => _luaFunction.Invoke<int, long>(41);
 
     /// <summary>
-    /// <c>-- lua-interleaved [rounds]</c>: the Lua → C# loops above run in turn, 50 calls of each per round, and
-    /// each path's ratio to the raw call is taken per round, so a shared machine's changing speed (which makes
-    /// whole BenchmarkDotNet runs of different paths incomparable) cancels out. Prints medians and p25–p75.
+    /// <c>-- lua-interleaved [rounds]</c>: the Lua → C# loops above run in turn, 50 calls of each per round, on a
+    /// state with the native call trampolines and on one with the Lua-side wrappers, and each path's ratio to the
+    /// raw call of its own state is taken per round, so a shared machine's changing speed (which makes whole
+    /// BenchmarkDotNet runs of different paths incomparable) cancels out. Prints medians and p25–p75.
     /// </summary>
     public static int PrintInterleaved(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 400;
-        var b = new GeneratedBindingBenchmarks();
-        b.Setup();
+        var native = new GeneratedBindingBenchmarks { NativeCalls = true };
+        var wrapped = new GeneratedBindingBenchmarks { NativeCalls = false };
+        native.Setup();
         try
         {
-            (string Name, Func<bool> Run)[] paths =
-            [
-                ("raw", b.Raw_KeraLua_function), ("static", b.Generated_static_call), ("instance", b.Generated_instance_call),
-                ("property", b.Generated_property_read), ("property, three bases up", b.Generated_inherited_property_read),
-                ("reader", b.Generated_reader_call),
-            ];
-            var ns = paths.Select(_ => new List<double>()).ToArray();
-            for (int w = 0; w < 200; w++) foreach (var p in paths) p.Run();
-            for (int r = 0; r < rounds; r++)
+            wrapped.Setup();
+            try
             {
-                for (int i = 0; i < paths.Length; i++)
+                if (!native._state.UsesNativeCalls) Console.WriteLine("the native call trampolines did not load: both parts measure the Lua-side wrappers");
+                var states = new[] { ("native", native), ("Lua wrappers", wrapped) };
+                var names = new[] { "raw", "static", "instance", "property", "property, three bases up", "reader", "codec read" };
+                var runs = states.SelectMany(s => new Func<bool>[]
                 {
-                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                    for (int k = 0; k < 50; k++) paths[i].Run();
-                    ns[i].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / (50.0 * Calls));
+                    s.Item2.Raw_KeraLua_function, s.Item2.Generated_static_call, s.Item2.Generated_instance_call,
+                    s.Item2.Generated_property_read, s.Item2.Generated_inherited_property_read, s.Item2.Generated_reader_call,
+                    s.Item2.Generated_codec_read,
+                }).ToArray();
+                var ns = runs.Select(_ => new List<double>()).ToArray();
+                for (int w = 0; w < 200; w++) foreach (var run in runs) run();
+                for (int r = 0; r < rounds; r++)
+                {
+                    for (int i = 0; i < runs.Length; i++)
+                    {
+                        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                        for (int k = 0; k < 50; k++) runs[i]();
+                        ns[i].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / (50.0 * Calls));
+                    }
                 }
+                static double At(List<double> l, double q) => l.Order().ElementAt((int)(q * (l.Count - 1)));
+                for (int s = 0; s < states.Length; s++)
+                {
+                    Console.WriteLine(states[s].Item1 + ":");
+                    int raw = s * names.Length;
+                    for (int i = 0; i < names.Length; i++)
+                    {
+                        var ratio = ns[raw + i].Zip(ns[raw], (a, b) => a / b).ToList();
+                        Console.WriteLine($"  {names[i],-26} {At(ns[raw + i], 0.5),7:F1} ns   ÷ raw {At(ratio, 0.5):F2} ({At(ratio, 0.25):F2}–{At(ratio, 0.75):F2})");
+                    }
+                }
+                return 0;
             }
-            static double At(List<double> l, double q) => l.Order().ElementAt((int)(q * (l.Count - 1)));
-            for (int i = 0; i < paths.Length; i++)
+            finally
             {
-                var ratio = ns[i].Zip(ns[0], (a, raw) => a / raw).ToList();
-                Console.WriteLine($"{paths[i].Name,-26} {At(ns[i], 0.5),7:F1} ns   ÷ raw {At(ratio, 0.5):F2} ({At(ratio, 0.25):F2}–{At(ratio, 0.75):F2})");
+                wrapped.Cleanup();
             }
-            return 0;
         }
         finally
         {
-            b.Cleanup();
+            native.Cleanup();
         }
     }
 }

@@ -13,8 +13,8 @@ namespace Orvan.Lua;
 /// </summary>
 /// <remarks>
 /// A registered function ends with <c>return n;</c> (n results on top of the stack) or <c>return LuaStack.Fail(L, message);</c>.
-/// Failure pushes the failure marker and the message; the function's Lua trampoline sees the marker and raises
-/// the error with <c>error(message, 2)</c>, outside every managed frame.
+/// Failure pushes the failure marker and the message; the function's trampoline (native, or a Lua wrapper) sees
+/// the marker and raises the error as <c>error(message, 2)</c> does, outside every managed frame.
 /// </remarks>
 public static unsafe class LuaStack
 {

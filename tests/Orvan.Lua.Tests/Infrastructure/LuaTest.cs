@@ -9,7 +9,7 @@ internal sealed class LuaTest : IDisposable
     public List<string> Printed { get; } = new();
     public ScriptState State { get; }
 
-    public LuaTest(Func<string, ScriptChunk?>? source = null, bool allowBinary = false)
+    public LuaTest(Func<string, ScriptChunk?>? source = null, bool allowBinary = false, bool nativeCalls = true)
     {
         State = new ScriptState(new ScriptStateOptions
         {
@@ -17,6 +17,7 @@ internal sealed class LuaTest : IDisposable
             PrintSink = Printed.Add,
             ScriptSource = source,
             AllowBinaryScripts = allowBinary,
+            NativeCalls = nativeCalls,
         });
     }
 
