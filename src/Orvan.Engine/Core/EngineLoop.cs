@@ -195,7 +195,9 @@ public static class EngineLoop
             backend.BeginFrame(ClearColor);
             CameraDrawing.DrawAll(backend);
             Raise(DrawCameras);
+            OverlayGui.BeginFrame();
             RunPhase(World.OverlayList, static c => c.CallOverlay());
+            OverlayGui.EndFrame();
             backend.EndFrame();
 
             // 11. End-of-frame tasks: the picture is complete.
