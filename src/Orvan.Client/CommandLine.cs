@@ -108,7 +108,7 @@ public sealed record LaunchOptions
                                         camera and renderers, ui-preview one packed UI screen, update-preview
                                         the packed update screen in one state.
           --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
-                                        scroll or tweens; Page Up and Page Down switch pages in the window.
+                                        scroll, tweens or overlay; Page Up and Page Down switch pages in the window.
           --packs DIR                   ui-preview, update-preview: the packed content to open (the packer's
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.

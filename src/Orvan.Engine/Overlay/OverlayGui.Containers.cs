@@ -38,6 +38,8 @@ public static partial class OverlayGui
         if (over && InputState.Wheel != 0) scroll.Y -= InputState.Wheel * WheelStep;
 
         DrawFrame(screen, Skin.ScrollView, Skin.ScrollView.Fill);
+        // Clamped before the bars place their thumbs ("to the end" is any offset past it), and again after they move it.
+        scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
         if (vertical)
             scroll.Y = ScrollBar(new OverlayRect(viewport.XMax, screen.Y, bar, viewport.Height), scroll.Y, viewport.Height, content.Height, id, vertical: true);
         if (horizontal)

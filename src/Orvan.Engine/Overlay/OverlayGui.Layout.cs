@@ -165,11 +165,19 @@ public static partial class OverlayGui
 
     private static Vector2 NaturalSize(string text, OverlayStyle style, OverlayFit[] fits)
     {
-        // A fixed width wraps the text to it, so the height fits the wrapped lines.
+        if (!style.WordWrap) return CalcSize(text ?? "", style);
+        // Wrapped text takes a fixed width, else the room left (a column's width): its height fits the wrapped lines.
+        float width = float.PositiveInfinity;
         foreach (var f in fits)
-            if (f.Rule == OverlayFit.Kind.Width && style.WordWrap)
-                return new Vector2(f.Value, CalcHeight(text ?? "", f.Value, style));
-        return CalcSize(text ?? "", style);
+            if (f.Rule == OverlayFit.Kind.Width) width = f.Value;
+        if (float.IsPositiveInfinity(width))
+        {
+            var g = Current();
+            width = g.Start.X + g.Room.X - g.Cursor.X;
+        }
+        if (!float.IsFinite(width)) return CalcSize(text ?? "", style);
+        var single = CalcSize(text ?? "", style);
+        return single.X <= width ? single : new Vector2(width, CalcHeight(text ?? "", width, style));
     }
 
     // ---- Group stack ----
