@@ -25,6 +25,10 @@ public sealed class HttpMgrServer : IAsyncLifetime
     /// <summary>Gets "127.0.0.1:port/" of the TLS listener.</summary>
     public string TlsHost { get; private set; } = "";
 
+    /// <summary>Gets the number of stalled requests the client gave up (their connection closed).</summary>
+    public int StallsAborted => Volatile.Read(ref _stallsAborted);
+    private int _stallsAborted;
+
     /// <summary>Gets the number of requests the endless body has served.</summary>
     public int EndlessServed => Volatile.Read(ref _endless);
     private int _endless;
@@ -43,7 +47,17 @@ public sealed class HttpMgrServer : IAsyncLifetime
             await r.Body.CopyToAsync(body);
             return Results.Text($"POST {r.Path}{r.QueryString}|{r.ContentType}|{Encoding.UTF8.GetString(body.ToArray())}", "text/plain", Encoding.UTF8);
         });
-        app.MapGet("/stall", async (HttpContext ctx) => await Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+        app.MapGet("/stall", async (HttpContext ctx) =>
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                Interlocked.Increment(ref _stallsAborted);
+            }
+        });
         // Headers at once, then a body that never ends (bounded so a broken client cannot keep the server busy).
         app.MapGet("/endless", async (HttpContext ctx) =>
         {
@@ -210,14 +224,15 @@ public sealed class HttpMgrTests : PackTestState, IClassFixture<HttpMgrServer>
     }
 
     [Fact]
-    public void A_request_runs_on_the_resource_manager_and_ends_with_it()
+    public void A_request_runs_on_the_resource_manager_and_ends_with_it_closing_its_connection()
     {
         HttpMgr.TimeoutSeconds = 3600;
+        int before = _server.StallsAborted;
         HttpMgr.Get(_server.Host + "stall", Record);
         var host = ResourceManager.Instance;
-        Assert.True(host.Owner.IsAlive);
+        for (int i = 0; i < 5; i++) Frame();
         SceneObject.Destroy(host.Owner);
-        for (int i = 0; i < 10; i++) Frame();
+        RunUntil(() => _server.StallsAborted > before, "the server saw the request given up");
         Assert.Empty(_calls);
     }
 

@@ -83,43 +83,52 @@ public static class HttpMgr
         return string.Format(CultureInfo.InvariantCulture, format, URLHead, url, escaped);
     }
 
-    // Steps one request: started, polled once a frame against the deadline, released, then reported.
+    // Steps one request: started, polled once a frame against the deadline, released, then reported. A task stopped
+    // early (its host destroyed) releases the request in its finally block and reports nothing.
     private static IEnumerator Run(string full, byte[]? body, HttpCallback? callBack)
     {
         bool post = body is not null;
         HttpsReqAgent? agent = null;
-        string error;
-        if (!IsRequestable(full))
+        try
         {
-            error = "not an http or https URL with a host: " + full;
-        }
-        else
-        {
-            long cap = MaxResponseBytes;
-            agent = post ? new HttpsReqAgent(full, body!, cap) : new HttpsReqAgent(full, cap);
-            double deadline = Clock.RealTime + TimeoutSeconds;
-            // The first step begins the platform client's response; after that the agent only needs polling.
-            var download = agent.DownLoad();
-            download.MoveNext();
-            bool timedOut = false;
-            while (!agent.isDone)
+            string error;
+            if (!IsRequestable(full))
             {
-                if (Clock.RealTime >= deadline)
-                {
-                    timedOut = true;
-                    break;
-                }
-                yield return null;
+                error = "not an http or https URL with a host: " + full;
             }
-            error = timedOut ? string.Format(CultureInfo.InvariantCulture, "timed out after {0} s", TimeoutSeconds) : agent.error;
-        }
+            else
+            {
+                long cap = MaxResponseBytes;
+                agent = post ? new HttpsReqAgent(full, body!, cap) : new HttpsReqAgent(full, cap);
+                double deadline = Clock.RealTime + TimeoutSeconds;
+                // The first step begins the platform client's response; after that the agent only needs polling.
+                var download = agent.DownLoad();
+                download.MoveNext();
+                bool timedOut = false;
+                while (!agent.isDone)
+                {
+                    if (Clock.RealTime >= deadline)
+                    {
+                        timedOut = true;
+                        break;
+                    }
+                    yield return null;
+                }
+                error = timedOut ? string.Format(CultureInfo.InvariantCulture, "timed out after {0} s", TimeoutSeconds) : agent.error;
+            }
 
-        bool ok = error.Length == 0;
-        string? text = ok ? agent!.text : null;
-        if (!ok) ShellUtils.GameError(post ? "post error is" + error : error);
-        // Released before the callback, so a callback that starts another request finds this one gone.
-        agent?.Dispose();
-        callBack?.Invoke(ok, text);
+            bool ok = error.Length == 0;
+            string? text = ok ? agent!.text : null;
+            if (!ok) ShellUtils.GameError(post ? "post error is" + error : error);
+            // Released before the callback, so a callback that starts another request finds this one gone.
+            agent?.Dispose();
+            agent = null;
+            callBack?.Invoke(ok, text);
+        }
+        finally
+        {
+            agent?.Dispose();
+        }
     }
 
     // The scheme is always ours, but the caller's part could still leave no host ("http:///x") or break the URL.
