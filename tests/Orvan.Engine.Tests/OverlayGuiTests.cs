@@ -306,6 +306,54 @@ public sealed class OverlayGuiTests : IDisposable
     }
 
     [Fact]
+    public void Controls_placed_without_a_group_follow_each_other_within_their_window_or_the_screen()
+    {
+        var rects = new List<OverlayRect>();
+        _probe.Draw = () =>
+        {
+            rects.Clear();
+            OverlayGui.RowLabel("top");
+            rects.Add(OverlayGui.LastRect);
+            OverlayGui.Window(3, new OverlayRect(100, 100, 200, 100), _ =>
+            {
+                OverlayGui.RowLabel("in window");
+                rects.Add(OverlayGui.LastRect);
+            }, "");
+            OverlayGui.RowLabel("after");
+            rects.Add(OverlayGui.LastRect);
+        };
+        Frame(0, 0);
+        Assert.Equal([new OverlayRect(0, 0, 400, 17), new OverlayRect(100, 100, 200, 17), new OverlayRect(0, 21, 400, 17)], rects);
+        Assert.DoesNotContain(_engine.Logs, l => l.Contains("left open", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_that_leaves_a_scroll_view_open_or_throws_in_one_does_not_move_the_next_ones_controls(bool throws)
+    {
+        var second = new SceneObject("Second").AddComponent<OverlayProbe>();
+        _probe.Draw = () =>
+        {
+            OverlayGui.BeginScroll(new OverlayRect(200, 200, 100, 50), Vector2.Zero, new OverlayRect(0, 0, 100, 500));
+            if (throws) throw new InvalidOperationException("broken overlay");
+        };
+        bool clicked = false;
+        var rect = default(OverlayRect);
+        second.Draw = () =>
+        {
+            clicked |= OverlayGui.Button(new OverlayRect(10, 10, 50, 50), "B");
+            rect = OverlayGui.LastRect;
+        };
+        Frame(20, 20);
+        Frame(20, 20, held: true);
+        Frame(20, 20);
+        Assert.Equal(new OverlayRect(10, 10, 50, 50), rect);
+        Assert.True(clicked);
+        Assert.Contains(_engine.Logs, l => l.Contains("1 scroll view(s)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Drawing_outside_the_overlay_pass_is_refused_with_the_fix()
     {
         var e = Assert.Throws<InvalidOperationException>(() => OverlayGui.Label(new OverlayRect(0, 0, 1, 1), "x"));

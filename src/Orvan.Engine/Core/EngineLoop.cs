@@ -196,7 +196,11 @@ public static class EngineLoop
             CameraDrawing.DrawAll(backend);
             Raise(DrawCameras);
             OverlayGui.BeginFrame();
-            RunPhase(World.OverlayList, static c => c.CallOverlay());
+            RunPhase(World.OverlayList, static c =>
+            {
+                OverlayGui.BeginComponent();
+                c.CallOverlay();
+            });
             OverlayGui.EndFrame();
             backend.EndFrame();
 

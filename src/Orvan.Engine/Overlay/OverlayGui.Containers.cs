@@ -46,7 +46,8 @@ public static partial class OverlayGui
             scroll.X = ScrollBar(new OverlayRect(screen.X, viewport.YMax, viewport.Width, bar), scroll.X, viewport.Width, content.Width, id, vertical: false);
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
 
-        Scopes.Push(new Scope(_origin, _clip, _window, _counter));
+        Scopes.Push(new Scope(_origin, _clip, _window, _counter, _groupBase));
+        _groupBase = Groups.Count;
         Scrolls.Push(new ScrollFrame(id, viewport, auto));
         _clip = viewport.Intersect(_clip);
         _origin = new Vector2(viewport.X, viewport.Y) - scroll;
@@ -62,6 +63,7 @@ public static partial class OverlayGui
         if (Scrolls.Count == 0) throw new InvalidOperationException("EndScroll without BeginScroll.");
         var frame = Scrolls.Pop();
         var scope = Scopes.Pop();
+        LeaveGroups(scope.GroupBase);
         bool over = frame.Viewport.Intersect(scope.Clip).Contains(_pointer) && _topWindow == scope.Window;
         _origin = scope.Origin;
         _clip = scope.Clip;
@@ -115,7 +117,8 @@ public static partial class OverlayGui
         if (_dragWindow == id && _held) rect = rect.Offset(_pointerDelta);
         var screen = ToScreen(rect);
         LastRect = screen;
-        Scopes.Push(new Scope(_origin, _clip, _window, _counter));
+        Scopes.Push(new Scope(_origin, _clip, _window, _counter, _groupBase));
+        _groupBase = Groups.Count;
         _window = id;
         _counter = 0;
         Hit(screen, HashCode.Combine(id, "window"));
@@ -130,6 +133,7 @@ public static partial class OverlayGui
         finally
         {
             var scope = Scopes.Pop();
+            LeaveGroups(scope.GroupBase);
             _origin = scope.Origin;
             _clip = scope.Clip;
             _window = scope.Window;

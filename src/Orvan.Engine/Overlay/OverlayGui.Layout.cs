@@ -14,18 +14,31 @@ public static partial class OverlayGui
         public Vector2 Cursor;       // where the next control goes
         public Vector2 Extent;       // the size used so far
         public bool Empty = true;
+        public bool Implicit;        // made by a control placed with no group open in its scope
     }
 
     private static readonly Stack<Group> Groups = new();
     private static readonly Stack<Group> FreeGroups = new();
     private static readonly Stack<(Vector2 Scroll, int Id)> RowScrolls = new();
 
-    private static int LayoutDepth => Groups.Count;
+    // Groups below this index belong to the scopes around the current window or scroll view.
+    private static int _groupBase;
+
+    // The groups a caller opened and has not closed (implicit ones close by themselves).
+    private static int LayoutDepth => Groups.Count(g => !g.Implicit);
 
     private static void ResetLayout()
     {
         while (Groups.Count > 0) FreeGroups.Push(Groups.Pop());
         RowScrolls.Clear();
+        _groupBase = 0;
+    }
+
+    // Leaving a window or scroll view: its implicit group (and any it left open) goes, and the outer scope's are current again.
+    private static void LeaveGroups(int outerBase)
+    {
+        while (Groups.Count > _groupBase) FreeGroups.Push(Groups.Pop());
+        _groupBase = outerBase;
     }
 
     // ---- Groups ----
@@ -155,7 +168,8 @@ public static partial class OverlayGui
     public static void EndRowScroll()
     {
         RequireFrame(nameof(EndRowScroll));
-        if (RowScrolls.Count == 0 || Groups.Count == 0) throw new InvalidOperationException("EndRowScroll without BeginRowScroll.");
+        if (RowScrolls.Count == 0 || Groups.Count <= _groupBase || Groups.Peek().Implicit)
+            throw new InvalidOperationException("EndRowScroll without BeginRowScroll.");
         var (_, id) = RowScrolls.Pop();
         var column = Groups.Pop();
         ScrollContent[id] = column.Extent;
@@ -183,8 +197,12 @@ public static partial class OverlayGui
     // ---- Group stack ----
     private static Group Current()
     {
-        if (Groups.Count == 0)
-            Push(row: false, Vector2.Zero, new Vector2(_clip.Width, _clip.Height)); // an implicit column over the scope
+        if (Groups.Count == _groupBase)
+        {
+            // An implicit column over the scope: the screen, or the window's or scroll view's inside.
+            Push(row: false, Vector2.Zero, new Vector2(_clip.Width, _clip.Height));
+            Groups.Peek().Implicit = true;
+        }
         return Groups.Peek();
     }
 
@@ -209,16 +227,17 @@ public static partial class OverlayGui
         g.Room = room;
         g.Extent = Vector2.Zero;
         g.Empty = true;
+        g.Implicit = false;
         Groups.Push(g);
     }
 
     private static void Pop(string call, bool place)
     {
         RequireFrame(call);
-        if (Groups.Count == 0) throw new InvalidOperationException($"{call} without its Begin.");
+        if (Groups.Count <= _groupBase || Groups.Peek().Implicit) throw new InvalidOperationException($"{call} without its Begin.");
         var g = Groups.Pop();
         FreeGroups.Push(g);
-        if (!place || Groups.Count == 0) return;
+        if (!place || Groups.Count <= _groupBase) return;
         var parent = Groups.Peek();
         if (!parent.Empty)
         {

@@ -24,7 +24,7 @@ public static partial class OverlayGui
     private readonly record struct Region(OverlayRect Rect, int Window, int Id);
 
     // What a window or scroll view changes while its body is drawn, restored when it ends.
-    private readonly record struct Scope(Vector2 Origin, OverlayRect Clip, int Window, int Counter);
+    private readonly record struct Scope(Vector2 Origin, OverlayRect Clip, int Window, int Counter, int GroupBase);
 
     private const int NoWindow = -1;
     private const int NothingAtPointer = int.MinValue;
@@ -147,24 +147,37 @@ public static partial class OverlayGui
         }
     }
 
+    /// <summary>
+    /// Puts the pass back at the top level before the next component draws, so one that left a scroll view, window
+    /// or layout group open (or threw inside one) does not draw the next one's controls into it.
+    /// </summary>
+    internal static void BeginComponent() => CloseOpenScopes();
+
     /// <summary>Ends the pass: a release lets go of the pressed control, and this frame's regions become the ones hit-tested next.</summary>
     internal static void EndFrame()
     {
         if (!_inFrame) return;
+        CloseOpenScopes();
         _inFrame = false;
         if (_released || !_held)
         {
             _active = 0;
             _dragWindow = NoWindow;
         }
-        if (Scrolls.Count > 0 || _window != NoWindow || LayoutDepth > 0)
-        {
-            LogHub.Warning($"Overlay: {Scrolls.Count} scroll view(s) and {LayoutDepth} layout group(s) were not ended this frame; every Begin needs its End.");
-            Scopes.Clear();
-            Scrolls.Clear();
-            ResetLayout();
-        }
         (_lastRegions, _regions) = (_regions, _lastRegions);
+    }
+
+    private static void CloseOpenScopes()
+    {
+        if (Scrolls.Count > 0 || _window != NoWindow || LayoutDepth > 0)
+            LogHub.Warning($"Overlay: {Scrolls.Count} scroll view(s), {(_window == NoWindow ? 0 : 1)} window and {LayoutDepth} layout group(s) were left open; every Begin needs its End.");
+        // Each component lays out from the screen's corner; an implicit column does not carry over to the next one.
+        Scopes.Clear();
+        Scrolls.Clear();
+        ResetLayout();
+        _origin = Vector2.Zero;
+        _clip = new OverlayRect(0, 0, ScreenInfo.Width, ScreenInfo.Height);
+        _window = NoWindow;
     }
 
     private static Vector2 ReadPointer(out bool held)
