@@ -44,6 +44,16 @@ internal sealed class OverlayTextLayout
         var line = new LineBuilder(this, measure, baseSize);
         foreach (var (spanText, size, color) in _spans)
         {
+            // Most labels are one run that fits: taken whole, without cutting it into words.
+            if (spanText.IndexOf('\n') < 0)
+            {
+                float whole = measure.Measure(spanText, size);
+                if (wrapWidth <= 0 || line.Pen + whole <= wrapWidth)
+                {
+                    line.Add(spanText, size, color, whole);
+                    continue;
+                }
+            }
             int i = 0;
             while (i < spanText.Length)
             {
