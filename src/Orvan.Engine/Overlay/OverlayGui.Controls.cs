@@ -7,12 +7,17 @@ public static partial class OverlayGui
 {
     // ---- Text and boxes ----
     /// <summary>Draws <paramref name="text"/> in <paramref name="rect"/> (local pixels); labels take no input.</summary>
-    public static void Label(OverlayRect rect, string text, OverlayStyle? style = null)
+    public static void Label(OverlayRect rect, string text, OverlayStyle? style = null) => Label(rect, text, style, fitted: false);
+
+    // A fitted label's rectangle holds all its text (the layout sized it), so one outside the clip draws nothing:
+    // a long scrolled list lays out only the lines in view.
+    private static void Label(OverlayRect rect, string text, OverlayStyle? style, bool fitted)
     {
         RequireFrame(nameof(Label));
         style ??= Skin.Label;
         var screen = ToScreen(rect);
         LastRect = screen;
+        if (fitted && screen.Intersect(_clip).IsEmpty) return;
         DrawFrame(screen, style, style.Fill);
         // Labels may overflow their rectangle, as long as they stay inside the window or scroll view.
         DrawText(screen, text, style, _clip);

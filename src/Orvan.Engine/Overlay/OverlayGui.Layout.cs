@@ -118,7 +118,7 @@ public static partial class OverlayGui
     public static void RowLabel(string text, OverlayStyle? style = null, params OverlayFit[] fits)
     {
         style ??= Skin.Label;
-        Label(LayoutRect(NaturalSize(text, style, fits), fits), text, style);
+        Label(LayoutRect(NaturalSize(text, style, fits), fits), text, style, fitted: !fits.Any(f => f.Rule == OverlayFit.Kind.MaxWidth || f.Rule == OverlayFit.Kind.Height));
     }
 
     /// <summary>Places and draws a button sized to its text; true when clicked.</summary>
