@@ -148,6 +148,7 @@ public static class UiEvents
         {
             // Pointers held while events are off never release into the UI.
             Touches.Clear();
+            OverlayFingers.Clear();
             _mouse = null;
             SetHovered(null);
             return;
@@ -156,6 +157,7 @@ public static class UiEvents
         if (!UiCamera.AllowsPointer(touchMode))
         {
             Touches.Clear();
+            OverlayFingers.Clear();
             _mouse = null;
             SetHovered(null);
             return;

@@ -64,21 +64,45 @@ public sealed class OverlayCaptureTests
     }
 
     [Fact]
+    public void On_an_emulated_phone_the_mouse_finger_pressing_an_overlay_button_never_reaches_the_UI()
+    {
+        using var bed = new UiTestBed(400, 400);
+        InputState.TouchFromMouse = true;
+        var button = bed.Widget("button", bed.RootObject, Vector2.Zero, 400, 400);   // wider on the screen than the overlay button
+        var log = Listen(button);
+        var at = bed.Screen(Vector2.Zero);
+        bool clicked = false;
+        new SceneObject("overlay").AddComponent<OverlayProbe>().Draw = () => clicked |= OverlayGui.Button(new OverlayRect(at.X - 20, at.Y - 20, 40, 40), "B");
+
+        bed.Mouse(at, down: false);
+        bed.Mouse(at, down: true);
+        bed.Mouse(at + new Vector2(40, 0), down: true);   // slides off the overlay onto the UI button
+        bed.Mouse(at + new Vector2(40, 0), down: false);
+        Assert.Empty(log);
+        Assert.False(clicked);                            // released off the overlay button
+
+        bed.Mouse(at + new Vector2(40, 0), down: true);
+        bed.Mouse(at + new Vector2(40, 0), down: false);
+        Assert.Equal(["press True", "press False", "click"], log);
+    }
+
+    [Fact]
     public void A_finger_that_went_down_on_the_overlay_stays_the_overlays_when_it_slides_onto_the_UI()
     {
         using var bed = new UiTestBed(400, 400);
-        var button = bed.Widget("button", bed.RootObject, Vector2.Zero, 100, 100);
+        var button = bed.Widget("button", bed.RootObject, Vector2.Zero, 400, 400);   // wider on the screen than the overlay button
         var log = Listen(button);
         var at = bed.Screen(Vector2.Zero);
-        new SceneObject("overlay").AddComponent<OverlayProbe>().Draw = () => OverlayGui.Button(new OverlayRect(0, 0, 60, 60), "B");
+        new SceneObject("overlay").AddComponent<OverlayProbe>().Draw = () => OverlayGui.Button(new OverlayRect(at.X - 20, at.Y - 20, 40, 40), "B");
+        var beside = at + new Vector2(40, 0);
 
         bed.Fingers();
-        bed.Fingers((3, new Vector2(10, 10)));      // on the overlay button
-        bed.Fingers((3, at));                      // slid onto the UI button
+        bed.Fingers((3, at));                      // on the overlay button, over the UI button
+        bed.Fingers((3, beside));                  // slid onto the UI button alone
         bed.Fingers();
         Assert.Empty(log);
 
-        bed.Fingers((4, at));                      // a new finger on the UI button alone
+        bed.Fingers((4, beside));                  // a new finger on the UI button alone
         bed.Fingers();
         Assert.Equal(["press True", "press False", "click"], log);
     }
