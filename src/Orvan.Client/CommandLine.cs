@@ -62,6 +62,9 @@ public sealed record LaunchOptions
     public string? LuaDir { get; init; }
     /// <summary>Gets whether frame statistics and start-up times are printed at exit (--stats).</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Gets whether the start-up scene places the testers' link monitor on "Main Camera" (--link-monitor).</summary>
+    public bool LinkMonitor { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
@@ -105,7 +108,7 @@ public sealed record LaunchOptions
                                         camera and renderers, ui-preview one packed UI screen, update-preview
                                         the packed update screen in one state.
           --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
-                                        scroll or tweens; Page Up and Page Down switch pages in the window.
+                                        scroll, tweens or overlay; Page Up and Page Down switch pages in the window.
           --packs DIR                   ui-preview, update-preview: the packed content to open (the packer's
                                         package/<platform> folder). The client needs it; [host] without it
                                         the samples are packed into DIR/preview of --data-dir and opened.
@@ -138,6 +141,9 @@ public sealed record LaunchOptions
           --stats                       Print at exit the time from the process start to the first frame
                                         and to the end of the update (when one ended), and the frames' work
                                         and interval (p50, p99, max), one line each.
+          --link-monitor                Show the testers' link monitor along the bottom of the screen (ping,
+                                        render and fixed-step rates, resource version, background download),
+                                        as the settings file's "Scene": { "NetWorkPing": true } does.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -265,6 +271,10 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { Stats = true };
                     break;
+                case "--link-monitor":
+                    NoValue(name, inlineValue);
+                    options = options with { LinkMonitor = true };
+                    break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -328,7 +338,8 @@ public sealed record LaunchOptions
     private static bool IsKnown(string name) =>
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
             or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
-            or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language";
+            or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language"
+            or "--link-monitor";
 
     private static string ParseServer(string value)
     {

@@ -110,6 +110,7 @@ public static class Program
 
         var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
         if (options.Server is { } server) settings.PointEndpointsAt(server);
+        if (options.LinkMonitor) settings.Scene.NetWorkPing = true;
         if (options.LuaDir is { } luaDir)
         {
             // Development mode reads the scripts raw; the start-up component copies the switch to the resource manager.
@@ -126,6 +127,8 @@ public static class Program
         });
         // Templates from archives may name the UI toolkit's components before any UI exists.
         Orvan.UI.UiToolkit.RegisterComponents();
+        // The overlay draws its text in the toolkit's built-in fonts, also in scenes without a UI.
+        Orvan.UI.Text.UiOverlayText.InstallIfNone();
         UiGallery.Page = options.GalleryPage;
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Register(WorldGallery.Name, WorldGallery.Build);

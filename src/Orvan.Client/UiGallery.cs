@@ -35,6 +35,7 @@ public static partial class UiGallery
         (ControlsPage, BuildControls),
         (ScrollPage, BuildScroll),
         (TweensPage, BuildTweens),
+        (OverlayPage, BuildOverlay),
     ];
 
     /// <summary>Gets or sets the page the next load of the scene shows (a name of <see cref="Pages"/>).</summary>

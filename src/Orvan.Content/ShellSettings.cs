@@ -16,6 +16,7 @@ public sealed class ShellSettings
     public StartSettings ApplicationStart { get; set; } = new();
     public ScramblingSettings Scrambling { get; set; } = new();
     public SigningSettings Signing { get; set; } = new();
+    public SceneSettings Scene { get; set; } = new();
 
     public sealed class EndpointSettings
     {
@@ -35,6 +36,13 @@ public sealed class ShellSettings
         public bool? bHtppsProtocol { get; set; }
         [JsonConverter(typeof(JsonStringEnumConverter<LanguageId>))]
         public LanguageId? defaultLanguage { get; set; }
+    }
+
+    /// <summary>Components the start-up scene places besides the shell's own (the app's scene data).</summary>
+    public sealed class SceneSettings
+    {
+        /// <summary>Gets or sets whether "Main Camera" carries the testers' link monitor (off when missing).</summary>
+        public bool? NetWorkPing { get; set; }
     }
 
     public sealed class ScramblingSettings

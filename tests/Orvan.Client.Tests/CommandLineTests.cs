@@ -43,6 +43,7 @@ public sealed class CommandLineTests
         },
         { ["--language", "thai"], new LaunchOptions { Language = "Thai" } },
         { ["--language=ChineseSimplified", "--device", "desktop"], new LaunchOptions { Language = "ChineseSimplified", Device = DeviceKind.Desktop } },
+        { ["--link-monitor", "--device", "desktop"], new LaunchOptions { LinkMonitor = true, Device = DeviceKind.Desktop } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.

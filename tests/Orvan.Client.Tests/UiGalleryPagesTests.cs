@@ -20,7 +20,7 @@ public sealed class UiGalleryPagesTests
             Stage.Register(UiGallery.Name, UiGallery.Build);
             Stage.Load(UiGallery.Name);
             var names = UiGallery.Pages.Select(p => p.Name).ToList();
-            Assert.Equal(["effects", "controls", "scroll", "tweens"], names);
+            Assert.Equal(["effects", "controls", "scroll", "tweens", "overlay"], names);
 
             var seen = new List<string>();
             for (int i = 0; i < names.Count; i++) seen.Add(Press(backend, Key.PageDown));

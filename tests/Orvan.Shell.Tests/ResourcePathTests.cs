@@ -1,3 +1,4 @@
+using Orvan.Core;
 using Orvan.Engine;
 using Orvan.Resource;
 

@@ -195,7 +195,13 @@ public static class EngineLoop
             backend.BeginFrame(ClearColor);
             CameraDrawing.DrawAll(backend);
             Raise(DrawCameras);
-            RunPhase(World.OverlayList, static c => c.CallOverlay());
+            OverlayGui.BeginFrame();
+            RunPhase(World.OverlayList, static c =>
+            {
+                OverlayGui.BeginComponent();
+                c.CallOverlay();
+            });
+            OverlayGui.EndFrame();
             backend.EndFrame();
 
             // 11. End-of-frame tasks: the picture is complete.

@@ -84,7 +84,13 @@ public sealed partial class EngineRequest : AsyncOp, IDisposable
     }
 
     /// <summary>Starts a POST of <paramref name="body"/> to an http or https <paramref name="url"/>; the caller disposes the request.</summary>
-    public static EngineRequest Post(string url, byte[] body, string contentType = FormContentType)
+    public static EngineRequest Post(string url, byte[] body, string contentType = FormContentType) => Post(url, body, contentType, -1);
+
+    /// <summary>
+    /// Starts a POST like the other overload that accepts at most <paramref name="maxBytes"/> answer bytes (negative: no
+    /// cap); a longer answer fails the request with "response too large".
+    /// </summary>
+    public static EngineRequest Post(string url, byte[] body, string contentType, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentNullException.ThrowIfNull(body);
@@ -94,7 +100,7 @@ public sealed partial class EngineRequest : AsyncOp, IDisposable
         if (!MediaTypeHeaderValue.TryParse(contentType, out var mediaType))
             throw new ArgumentException($"Bad content type '{contentType}'.", nameof(contentType));
         var copy = (byte[])body.Clone(); // the caller may reuse its buffer at once
-        var request = new EngineRequest(url);
+        var request = new EngineRequest(url, maxBytes);
         request.Start(() => request.RunPostAsync(copy, mediaType));
         return request;
     }

@@ -15,6 +15,7 @@ public static class StartupScene
         var camera = new SceneObject("Main Camera");
         var config = camera.AddComponent<AppDefConfig>();
         AppDefConfig.m_instance = config;
+        if (settings.Scene.NetWorkPing == true) camera.AddComponent<NetWorkPing>();
         new SceneObject("LuaManager");
         Orvan.Resource.UpdateScreenContent.Load(new SceneObject("UpdateObjectRt"));
 

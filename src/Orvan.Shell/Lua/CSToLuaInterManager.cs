@@ -73,11 +73,15 @@ public static class CSToLuaInterManager
         }
     }
 
-    /// <summary>The last round-trip time a script reported, in seconds; the link monitor takes it over when it exists.</summary>
+    /// <summary>The last round-trip time a script reported, in seconds (the link monitor keeps the last five).</summary>
     public static float LastPingValue { get; private set; }
 
     /// <summary>Adds one round-trip sample (seconds) to the link monitor.</summary>
-    public static void UpdatePingValue(float fltDelayTime) => LastPingValue = fltDelayTime;
+    public static void UpdatePingValue(float fltDelayTime)
+    {
+        LastPingValue = fltDelayTime;
+        NetWorkPing.FFeeAddPingValue(fltDelayTime);
+    }
 
     // ---- 64-bit arithmetic ----
     /// <summary>Gets a + b in 64 bits (wrapping).</summary>

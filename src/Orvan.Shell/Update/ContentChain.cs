@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvan.Core;
 using Orvan.Engine;
 
 namespace Orvan.Resource;

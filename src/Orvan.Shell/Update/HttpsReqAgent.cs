@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Orvan.Core;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -34,6 +35,12 @@ public sealed partial class HttpsReqAgent : IWait, IDisposable
     {
     }
 
+    /// <summary>Creates a POST of <paramref name="postData"/> (form-encoded) that accepts at most <paramref name="maxBytes"/> answer bytes (negative: no cap).</summary>
+    public HttpsReqAgent(string url, byte[] postData, long maxBytes)
+        : this(url, postData ?? throw new ArgumentNullException(nameof(postData)), post: true, maxBytes)
+    {
+    }
+
     private HttpsReqAgent(string url, byte[]? postData, bool post, long maxBytes = -1)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -44,7 +51,7 @@ public sealed partial class HttpsReqAgent : IWait, IDisposable
         }
         try
         {
-            _www = post ? EngineRequest.Post(url, postData!) : EngineRequest.Get(url, maxBytes);
+            _www = post ? EngineRequest.Post(url, postData!, HttpsReqHelp.FormContentType, maxBytes) : EngineRequest.Get(url, maxBytes);
         }
         catch (ArgumentException e)
         {
@@ -160,7 +167,7 @@ public sealed partial class HttpsReqAgent : IWait, IDisposable
         private int _deadlineMs;
         private volatile bool _timedOut;
         // The engine transport posts form data; this one says the same so a server reads both alike.
-        private const string FormContentType = "application/x-www-form-urlencoded";
+        internal const string FormContentType = "application/x-www-form-urlencoded";
 
         private HttpExchange? m_Request;
         // The body being read; set by the completion handler, closed by Dispose.

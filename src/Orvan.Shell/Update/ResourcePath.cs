@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvan.Core;
 using Orvan.Engine;
 
 namespace Orvan.Resource;

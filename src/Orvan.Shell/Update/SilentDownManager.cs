@@ -13,6 +13,12 @@ public class SilentDownManager
     /// <summary>Gets the single downloader, created on first use.</summary>
     public static SilentDownManager Instance => s_instance ??= new SilentDownManager();
 
+    /// <summary>Gets the files of the current background run (queued, running and done); 0 until background runs exist.</summary>
+    public virtual int intTotalNum => 0;
+
+    /// <summary>Gets the files the current background run has finished; 0 until background runs exist.</summary>
+    public virtual int intCurNum => 0;
+
     /// <summary>
     /// Fetches the content file <paramref name="strFile"/> into the writable folder now, ahead of the background
     /// queue, and calls <paramref name="callback"/> with whether it arrived (main thread). Not available yet:

@@ -103,6 +103,8 @@ public sealed partial class UiInput
     // ---- Keys ----
     private void HandleKeys()
     {
+        // An overlay text field holding the keyboard takes the typing instead.
+        if (OverlayGui.HasKeyboardFocus) return;
         bool shift = UiFocus.Shift, control = UiFocus.Control;
         if (InputState.KeyPressed(Key.Tab))
         {

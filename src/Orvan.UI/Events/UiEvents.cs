@@ -55,6 +55,8 @@ public static class UiEvents
     private static readonly Action LateUpdateHandler = UiPanel.LateUpdateAll;
     private static readonly Action<DrawList> DrawHandler = UiRenderer.Collect;
     private static readonly Dictionary<int, UiTouch> Touches = new();
+    // Fingers that went down on an overlay control: the UI ignores them until they lift.
+    private static readonly HashSet<int> OverlayFingers = new();
     private static UiTouch? _mouse;
 
     // ---- Settings ----
@@ -131,6 +133,7 @@ public static class UiEvents
     public static void EnsureInstalled()
     {
         UiToolkit.RegisterComponents();
+        Text.UiOverlayText.InstallIfNone();
         if (!EngineLoop.ListensToUiInput(ProcessHandler))
         {
             EngineLoop.UiInput += ProcessHandler;
@@ -145,6 +148,7 @@ public static class UiEvents
         {
             // Pointers held while events are off never release into the UI.
             Touches.Clear();
+            OverlayFingers.Clear();
             _mouse = null;
             SetHovered(null);
             return;
@@ -153,6 +157,7 @@ public static class UiEvents
         if (!UiCamera.AllowsPointer(touchMode))
         {
             Touches.Clear();
+            OverlayFingers.Clear();
             _mouse = null;
             SetHovered(null);
             return;
@@ -164,11 +169,13 @@ public static class UiEvents
     private static void ProcessMouse()
     {
         var pos = InputState.MousePosition;
-        SetHovered(Raycast(pos));
+        // Over an overlay control the pointer is the overlay's: no hover, wheel or new press for the UI below.
+        bool overlay = OverlayGui.CapturesPointer(pos);
+        SetHovered(overlay ? null : Raycast(pos));
         if (InputState.Wheel != 0 && Hovered is { } over)
             Send<IUiScrollHandler>(over, h => h.OnScroll(InputState.Wheel));
 
-        if (InputState.MousePressed(0))
+        if (InputState.MousePressed(0) && !overlay)
         {
             _mouse = new UiTouch(-1, pos, isMouse: true);
             Press(_mouse);
@@ -191,9 +198,20 @@ public static class UiEvents
         for (int i = 0; i < InputState.TouchCount; i++)
         {
             var t = InputState.GetTouch(i);
+            if (OverlayFingers.Contains(t.FingerId))
+            {
+                // A finger that went down on an overlay control stays the overlay's until it lifts.
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) OverlayFingers.Remove(t.FingerId);
+                continue;
+            }
             if (t.Phase == TouchPhase.Began || !Touches.ContainsKey(t.FingerId))
             {
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+                if (OverlayGui.CapturesPointer(t.Position))
+                {
+                    OverlayFingers.Add(t.FingerId);
+                    continue;
+                }
                 var touch = new UiTouch(t.FingerId, t.Position, isMouse: false);
                 Touches[t.FingerId] = touch;
                 Press(touch);
@@ -326,6 +344,7 @@ public static class UiEvents
     internal static void ResetForTests()
     {
         Touches.Clear();
+        OverlayFingers.Clear();
         _mouse = null;
         CurrentTouch = null;
         Hovered = null;
