@@ -7,13 +7,17 @@ namespace Orvan.Bench;
 /// <summary>
 /// One headless frame with 20 particle effects on screen, each emitting 60 particles a second that live a second
 /// and a half (about 90 live each, 1,800 in all), seen by a pixel-unit camera: the simulation step and the quads the
-/// renderers emit into the camera's draw list. Goal: the engine's share of the 4 ms frame budget, no allocation.
+/// renderers emit into the camera's draw list (Drawn false: the camera culls them, the step alone). Goal: the
+/// engine's share of the 4 ms frame budget, no allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleBenchmarks
 {
     [Params(20)]
     public int Emitters;
+
+    [Params(true, false)]
+    public bool Drawn;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +29,7 @@ public class ParticleBenchmarks
         camera.Orthographic = true;
         camera.OrthographicSize = 1;
         camera.PixelUnits = true;
+        if (!Drawn) camera.CullingMask = 0;
         for (int i = 0; i < Emitters; i++)
         {
             var o = new SceneObject("fx" + i) { LocalPosition = new Vector3(-300 + 30 * i, -400, 0) };
