@@ -122,7 +122,7 @@ public class SceneRootsAndManagersTests : PoolTestState
         Assert.Equal("p", got.Single(g => g.Asset is not null).Parms);
         Assert.Contains(Masked("obj is null ,path=UIPrefabs/Nothing"), Logs(LogKind.Error));
 
-        var built = UIModelManager.AddChild(Layers_.uiPool, template);
+        var built = UIModelManager.Instance.AddChild(Layers_.uiPool, template);
         Assert.Equal(Layers.UI, built.Layer);
         UIModelManager.Instance.UnLoad("Bag");
         Assert.Equal(0, Refs("UIPrefabs/Bag"));

@@ -24,7 +24,7 @@ public sealed class UIModelManager : Singleton<UIModelManager>
     public static string FFeeGetPath(string modelUrl) => "UIPrefabs/" + modelUrl;
 
     /// <summary>Gets the root path of UI templates: empty (names are relative to "UIPrefabs/").</summary>
-    public static string FFeeGetRootPath(string modelUrl) => "";
+    public string FFeeGetRootPath(string modelUrl) => "";
 
     /// <summary>
     /// Loads the template <paramref name="modelUrl"/> and passes it (the <see cref="Template"/> asset, or null, logged)
@@ -93,10 +93,10 @@ public sealed class UIModelManager : Singleton<UIModelManager>
     }
 
     /// <summary>Builds <paramref name="template"/> under <paramref name="parent"/> on its layer (asset references are resolved when the template came through this manager's loads).</summary>
-    public static SceneObject AddChild(SceneObject parent, Template template) => UiTools.AddChild(parent, template, TemplateAssets.ResolverFor(template));
+    public SceneObject AddChild(SceneObject parent, Template template) => UiTools.AddChild(parent, template, TemplateAssets.ResolverFor(template));
 
     /// <summary>Makes an empty child of <paramref name="parent"/> on its layer.</summary>
-    public static SceneObject AddChild(SceneObject parent) => UiTools.AddChild(parent);
+    public SceneObject AddChild(SceneObject parent) => UiTools.AddChild(parent);
 
     /// <summary>Gets the 2D UI root (<see cref="LayerManager.UIRoot2D"/>): the update screen and the game's UI share it.</summary>
     public static SceneObject UiRoot2D() => LayerManager.Instance.UIRoot2D;
