@@ -158,6 +158,23 @@ public class IconPoolTests : PoolTestState
     }
 
     [Fact]
+    public void Preloading_an_icon_a_widget_shows_takes_a_reference_of_its_own_and_leaves_the_widgets()
+    {
+        var w = Widget("Slot");
+        Icons.GetIconTexture(Sword, w);
+        RunUntil(() => Shown(w) == "sword", "shown");
+
+        Icons.PreLoadIcon(Sword);
+        RunUntil(() => Icons.dicIconPreLoad.ContainsKey(Sword), "preloaded");
+        Assert.Equal(2, Refs(Sword));
+
+        Icons.DestroyPreLoadData();
+        Assert.Equal(1, Refs(Sword));
+        Assert.True(Loaded(Sword));
+        Assert.Equal("sword", Shown(w));
+    }
+
+    [Fact]
     public void The_waiting_request_of_a_preload_is_the_last_one_and_is_answered_once()
     {
         Icons.PreLoadIcon(Sword);
