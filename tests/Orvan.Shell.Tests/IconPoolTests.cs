@@ -128,6 +128,21 @@ public class IconPoolTests : PoolTestState
         Assert.Null(w.MainTexture);
     }
 
+    [Theory]
+    [InlineData("../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\..\\b")]
+    public void An_icon_name_that_would_leave_the_content_folders_is_refused_and_the_widget_gets_nothing(string name)
+    {
+        var w = Widget("Slot");
+        Icons.GetIconTexture(Icons.GetIconPath(IconModelPool.ROOT, name), w, Call("slot"));
+        RunUntil(() => _calls.Count == 1, "answered");
+
+        Assert.Equal([("slot", (ITexture?)null)], _calls);
+        Assert.Empty(ResourceManager.Instance.m_dicLoader);
+        Assert.Contains(Logs(LogKind.Error), m => m.StartsWith("Resource: refused", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void No_widget_is_logged_and_nothing_loads()
     {
