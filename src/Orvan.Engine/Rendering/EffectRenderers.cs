@@ -6,8 +6,8 @@ namespace Orvan.Engine;
 /// <summary>A renderer of a skinned mesh: materials and ordering now; the skinned geometry comes through <see cref="Renderer"/>'s emit hook.</summary>
 public class SkinnedMeshRenderer : Renderer;
 
-/// <summary>A renderer of a particle system: materials and ordering now; the particles come through <see cref="Renderer"/>'s emit hook.</summary>
-public class ParticleRenderer : Renderer;
+/// <summary>A renderer of a particle system (drawing in Sparks/ParticleRenderer.cs).</summary>
+public partial class ParticleRenderer : Renderer;
 
 /// <summary>A renderer of a skeletal animation: materials and ordering now; the attachments come through <see cref="Renderer"/>'s emit hook.</summary>
 public class SkeletonRenderer : Renderer;

@@ -14,5 +14,13 @@ internal static class EngineComponents
         ComponentTypes.Register<SkeletonRenderer>();
         ComponentTypes.Register<Projector>();
         ComponentTypes.Register<BoxCollider2D>();
+        // The particle kit.
+        ComponentTypes.Register<ParticleSystem>();
+        ComponentTypes.Register<LegacyParticleEmitter>();
+        ComponentTypes.Register<LegacyParticleAnimator>();
+        ComponentTypes.Register<LegacyParticleRenderer>();
+        ComponentTypes.Register<UvScroller>();
+        ComponentTypes.Register<CurveDriver>();
+        ComponentTypes.Register<Spinner>();
     }
 }

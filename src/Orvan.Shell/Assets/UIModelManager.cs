@@ -8,39 +8,52 @@ namespace Orvan.Core;
 public delegate void LoadUIFinish(SceneObject? obj, object? parms);
 
 /// <summary>
-/// Loads UI templates ("UIPrefabs/{name}") through the resource manager and makes UI objects from them under the 2D
-/// UI root. The least the scripts' first screens need: no preload table and no unloading yet. Main thread only.
+/// Loads UI templates ("UIPrefabs/{name}") through the resource manager and makes UI objects from them, inactive and
+/// with their labels already in the current language. The objects belong to the scripts; the manager also remembers
+/// the ones it made so a return to login can clear the screens the scripts left. Main thread only.
 /// </summary>
-public sealed class UIModelManager
+public sealed class UIModelManager : Singleton<UIModelManager>
 {
     /// <summary>The 2D UI root's object name, shared with the update screen.</summary>
-    public const string UiRootName = UpdateScreenContent.UiRootName;
+    public const string UiRootName = LayerManager.UIRootName;
 
-    private static UIModelManager? s_instance;
-    private PackAssetResolver? _resolver;
-    private PackManifest? _resolverManifest;
     // The UI objects made so far, for FFeeDestroyAll.
     private readonly List<SceneObject> m_made = new();
-
-    /// <summary>Gets the single manager, created on first use.</summary>
-    public static UIModelManager Instance => s_instance ??= new UIModelManager();
 
     /// <summary>Gets the resource path of the UI template <paramref name="modelUrl"/>.</summary>
     public static string FFeeGetPath(string modelUrl) => "UIPrefabs/" + modelUrl;
 
+    /// <summary>Gets the root path of UI templates: empty (names are relative to "UIPrefabs/").</summary>
+    public string FFeeGetRootPath(string modelUrl) => "";
+
+    /// <summary>
+    /// Loads the template <paramref name="modelUrl"/> and passes it (the <see cref="Template"/> asset, or null, logged)
+    /// with <paramref name="parms"/> to <paramref name="callback"/>; <paramref name="isChangeSceneDestroy"/> false pins
+    /// its bundle.
+    /// </summary>
+    public void GetAssetObject(string modelUrl, ResourceCallback? callback, bool isChangeSceneDestroy = true, object? parms = null)
+    {
+        ArgumentNullException.ThrowIfNull(modelUrl);
+        string path = FFeeGetPath(modelUrl);
+        ResourceManager.Instance.Load(path, (asset, p) =>
+        {
+            var template = asset as Template;
+            if (template is null) ShellUtils.GameError("obj is null ,path=" + path, true);
+            else TemplateAssets.Remember(template, path);
+            callback?.Invoke(template, p);
+        }, parms, isChangeSceneDestroy);
+    }
+
     /// <summary>
     /// Loads the template <paramref name="modelUrl"/> and makes an inactive UI object of it under <paramref name="parent"/>
     /// (the 2D UI root when null), its asset references resolved from the loaded packs and its labels in the current
-    /// language; then calls
-    /// <paramref name="call"/> with it, or with null (logged) when the template cannot be loaded.
+    /// language; then calls <paramref name="call"/> with it, or with null (logged) when the template cannot be loaded.
     /// </summary>
     public void GetUIObject(string modelUrl, LoadUIFinish? call, SceneObject? parent = null, bool isChangeSceneDestroy = true, object? parms = null)
     {
         ArgumentNullException.ThrowIfNull(modelUrl);
         string path = FFeeGetPath(modelUrl);
-        var manager = ResourceManager.Instance;
-        string bundle = manager.GetAbName(path)[0] ?? "";
-        manager.Load(path, (asset, p) =>
+        ResourceManager.Instance.Load(path, (asset, p) =>
         {
             if (asset is not Template template)
             {
@@ -49,7 +62,7 @@ public sealed class UIModelManager
                 return;
             }
             var root = parent is { IsAlive: true } ? parent : UiRoot2D();
-            var obj = UiTools.AddChild(root, template, Resolver().For(bundle));
+            var obj = TemplateAssets.AddChild(root, template, path);
             obj.SetActive(false);
             // Its labels carry the current language before the scripts see it.
             LocalizationUtilty.Instance.SwitchUILableText(obj.Name, obj);
@@ -59,32 +72,32 @@ public sealed class UIModelManager
         }, parms, isChangeSceneDestroy);
     }
 
-    /// <summary>Destroys a UI object made by <see cref="GetUIObject"/>.</summary>
+    /// <summary>Releases one reference on the template's bundle (no force).</summary>
+    public void UnLoad(string modelUrl, bool isAll = true) => ResourceManager.Instance.Unload(FFeeGetPath(modelUrl), isAll, false);
+
+    /// <summary>Destroys a UI object (nothing for null).</summary>
     public void DestroyUIObject(SceneObject? obj) => UiTools.Destroy(obj);
 
-    /// <summary>Destroys every UI object made by <see cref="GetUIObject"/> that still lives (one group, -1, for now).</summary>
-    public void FFeeDestroyAll(int group = -1)
+    /// <summary>Destroys a UI object (nothing for null); the name is not used.</summary>
+    public void DestroyUIObject(string? modelUrl, SceneObject? obj) => UiTools.Destroy(obj);
+
+    /// <summary>
+    /// Destroys "UIPool" with everything parked below it (a new one is made on next use), and every UI object made
+    /// here that still lives; <paramref name="intId"/> is not used.
+    /// </summary>
+    public void FFeeDestroyAll(int intId = -1)
     {
+        LayerManager.Instance.DestroyUIPool();
         foreach (var obj in m_made) if (obj.IsAlive) UiTools.Destroy(obj);
         m_made.Clear();
     }
 
-    /// <summary>Gets the 2D UI root (<see cref="UpdateScreenContent.UiRoot2D"/>): the update screen and the game's UI share it.</summary>
-    public static SceneObject UiRoot2D() => UpdateScreenContent.UiRoot2D();
+    /// <summary>Builds <paramref name="template"/> under <paramref name="parent"/> on its layer (asset references are resolved when the template came through this manager's loads).</summary>
+    public SceneObject AddChild(SceneObject parent, Template template) => UiTools.AddChild(parent, template, TemplateAssets.ResolverFor(template));
 
-    // One resolver per installed manifest, so fonts and atlases convert once for every screen.
-    private PackAssetResolver Resolver()
-    {
-        var manifest = UpdateManager.Instance.oOppm_mainfest;
-        if (_resolver is null || !ReferenceEquals(manifest, _resolverManifest))
-        {
-            _resolverManifest = manifest;
-            _resolver = new PackAssetResolver(manifest, name =>
-                ResourceManager.Instance.m_dicLoader.TryGetValue(name.ToLowerInvariant(), out var loader) ? loader.oOppm_bundle : null);
-        }
-        return _resolver;
-    }
+    /// <summary>Makes an empty child of <paramref name="parent"/> on its layer.</summary>
+    public SceneObject AddChild(SceneObject parent) => UiTools.AddChild(parent);
 
-    [StaticReset]
-    internal static void ResetForTests() => s_instance = null;
+    /// <summary>Gets the 2D UI root (<see cref="LayerManager.UIRoot2D"/>): the update screen and the game's UI share it.</summary>
+    public static SceneObject UiRoot2D() => LayerManager.Instance.UIRoot2D;
 }

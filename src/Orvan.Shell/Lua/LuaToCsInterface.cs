@@ -19,14 +19,15 @@ public class LuaToCsInterface
 
     /// <summary>
     /// Ends the script host, lets go of what the scripts made, runs the update again and starts a fresh script host
-    /// when it is done. Of the pools only the UI objects exist yet; the icon and model pools and the sound channels
-    /// join here when they are built.
+    /// when it is done: the UI objects, the unshown preloaded icons and the model pool (no group's keep list) go.
     /// </summary>
     public void OnBackToLogin()
     {
         isBackToLogin = false;
         AppFacde.Instance.RemoveProxy(AppFacde.Lua);
         UIModelManager.Instance.FFeeDestroyAll(-1);
+        IconModelPool.Instance.DestroyPreLoadData();
+        GameModelPool.Instance.DestroyAll(-1);
         var manager = UpdateManager.Instance;
         manager.StartTask(manager.FFeeLoad(OnUpdateFinish));
     }

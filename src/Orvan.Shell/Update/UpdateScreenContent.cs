@@ -64,20 +64,8 @@ public static class UpdateScreenContent
         return screen;
     }
 
-    /// <summary>
-    /// Gets the 2D UI root: the scene's "UI Root", or a new one kept across scenes (scaled for the 750 × 1334
-    /// reference screen, on the UI layer, with its UI camera child "Camera").
-    /// </summary>
-    public static SceneObject UiRoot2D()
-    {
-        if (SceneObject.Find(UiRootName) is { } found && found.Get<UiRoot>() is not null) return found;
-        var root = new SceneObject(UiRootName) { Layer = Layers.UI };
-        root.KeepAcrossScenes();
-        root.AddComponent<UiRoot>();
-        var camera = new SceneObject("Camera", root) { Layer = Layers.UI };
-        camera.AddComponent<UiCamera>().EventMask = 1 << Layers.UI;
-        return root;
-    }
+    /// <summary>Gets the 2D UI root, <see cref="LayerManager.UIRoot2D"/>: the update screen and the game's UI share it.</summary>
+    public static SceneObject UiRoot2D() => LayerManager.Instance.UIRoot2D;
 
     // Names come from the package's own manifest; one that would climb out of the package folder is not opened.
     private static bool IsPackName(string name) =>
