@@ -14,5 +14,6 @@ internal static class EngineComponents
         ComponentTypes.Register<SkeletonRenderer>();
         ComponentTypes.Register<Projector>();
         ComponentTypes.Register<BoxCollider2D>();
+        ComponentTypes.Register<SoundSource>();
     }
 }
