@@ -27,6 +27,7 @@ public class LuaToCsInterface
         isBackToLogin = false;
         AppFacde.Instance.RemoveProxy(AppFacde.Lua);
         UIModelManager.Instance.FFeeDestroyAll(-1);
+        SoundManager.Instance.ClearSoundAndMusic(-1);
         var manager = UpdateManager.Instance;
         manager.StartTask(manager.FFeeLoad(OnUpdateFinish));
     }
