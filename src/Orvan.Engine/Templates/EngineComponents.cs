@@ -15,5 +15,6 @@ internal static class EngineComponents
         ComponentTypes.Register<Projector>();
         ComponentTypes.Register<BoxCollider2D>();
         ComponentTypes.Register<SoundSource>();
+        ComponentTypes.Register<SkeletonFollower>();
     }
 }
