@@ -16,5 +16,7 @@ internal static class EngineComponents
         ComponentTypes.Register<BoxCollider2D>();
         ComponentTypes.Register<SoundSource>();
         ComponentTypes.Register<SkeletonFollower>();
+        ComponentTypes.Register<KeyAnimator>();
+        ComponentTypes.Register<KeyAtlas>();
     }
 }
