@@ -31,9 +31,9 @@ public sealed class SkeletonAnimationClip
     internal SkeletonAnimationClip(string name, SkeletonBoneTimeline[] bones, SkeletonAttachmentTimeline[] attachments, SkeletonColorTimeline[] colors)
     {
         Name = name;
-        BoneTimelines = bones;
-        AttachmentTimelines = attachments;
-        ColorTimelines = colors;
+        _bones = bones;
+        _attachments = attachments;
+        _colors = colors;
         float d = 0;
         foreach (var t in bones) d = Math.Max(d, t.Keys[^1].Time);
         foreach (var t in attachments) d = Math.Max(d, t.Times[^1]);
@@ -41,16 +41,21 @@ public sealed class SkeletonAnimationClip
         Duration = d;
     }
 
+    // Arrays, so the per-frame walks allocate no enumerators.
+    private readonly SkeletonBoneTimeline[] _bones;
+    private readonly SkeletonAttachmentTimeline[] _attachments;
+    private readonly SkeletonColorTimeline[] _colors;
+
     /// <summary>Gets the animation's name.</summary>
     public string Name { get; }
     /// <summary>Gets the length in seconds.</summary>
     public float Duration { get; }
     /// <summary>Gets the bone timelines.</summary>
-    public IReadOnlyList<SkeletonBoneTimeline> BoneTimelines { get; }
+    public IReadOnlyList<SkeletonBoneTimeline> BoneTimelines => _bones;
     /// <summary>Gets the slot attachment timelines.</summary>
-    public IReadOnlyList<SkeletonAttachmentTimeline> AttachmentTimelines { get; }
+    public IReadOnlyList<SkeletonAttachmentTimeline> AttachmentTimelines => _attachments;
     /// <summary>Gets the slot colour timelines.</summary>
-    public IReadOnlyList<SkeletonColorTimeline> ColorTimelines { get; }
+    public IReadOnlyList<SkeletonColorTimeline> ColorTimelines => _colors;
 
     /// <summary>
     /// Poses <paramref name="pose"/> at <paramref name="time"/> (wrapped when <paramref name="loop"/>, else held at the
@@ -62,7 +67,7 @@ public sealed class SkeletonAnimationClip
         ArgumentNullException.ThrowIfNull(pose);
         if (loop && Duration > 0) time %= Duration;
         alpha = Math.Clamp(alpha, 0f, 1f);
-        foreach (var t in BoneTimelines)
+        foreach (var t in _bones)
         {
             var bone = pose.Bones[t.Bone];
             var setup = bone.Data;
@@ -84,13 +89,13 @@ public sealed class SkeletonAnimationClip
         }
         if (attachments)
         {
-            foreach (var t in AttachmentTimelines)
+            foreach (var t in _attachments)
             {
                 int i = KeyAt(t.Times, time);
                 if (i >= 0) pose.SetAttachment(pose.Slots[t.Slot], t.Names[i]);
             }
         }
-        foreach (var t in ColorTimelines)
+        foreach (var t in _colors)
         {
             var slot = pose.Slots[t.Slot];
             var c = SampleColor(t, time);
