@@ -102,6 +102,8 @@ public sealed partial class RaylibBackend : IEngineBackend
         // Escape must reach the game as the phone's back key, not close the window.
         RL.SetExitKey(KeyboardKey.Null);
         _frame.Create(settings.ScreenWidth, settings.ScreenHeight);
+        // Sound comes with the window; a machine without a sound card gets a device that is not ready (silent).
+        AudioOutput.Install(RaylibAudioDevice.Open());
     }
 
     /// <summary>Gets the time in seconds since the window opened.</summary>
@@ -182,6 +184,7 @@ public sealed partial class RaylibBackend : IEngineBackend
         if (_disposed) return;
         _disposed = true;
         if (_settings is null) return;
+        if (AudioOutput.Device is RaylibAudioDevice) AudioOutput.Install(new SilentAudioDevice());
         _frame.Close();
         _textures.UnloadAll();
         _renderTargets.UnloadAll();

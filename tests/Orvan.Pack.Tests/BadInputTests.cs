@@ -40,6 +40,7 @@ public class BadInputTests : IDisposable
         { "unordered version", "the resource and code versions must be decimal numbers" },
         { "broken texture", "not a PNG, JPEG or QOI image" },
         { "broken template", "UIPrefabs/bag.prefab.json" },
+        { "broken skeleton", "UIAtlas/common/hero.skel.json: Skeleton \"hero\": slot \"s\" names the unknown bone \"x\"" },
         { "script key clash", "both give the script key \"Util\" (keys ignore case)" },
         { "not a script", "not a Lua script" },
     };
@@ -77,6 +78,7 @@ public class BadInputTests : IDisposable
             case "unordered version": _content.Rules(Rules(Standard).Replace("1.0.0:2:2", "1.0.0:spring:2")); break;
             case "broken texture": _content.File("UIAtlas/common/common_tex.png", "not an image"); break;
             case "broken template": _content.File("UIPrefabs/bag.prefab.json", """{ "name": "Bag", "children": [ """); break;
+            case "broken skeleton": _content.File("UIAtlas/common/hero.skel.json", """{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "x" } ] }"""); break;
             case "script key clash": _content.File("lua/a/util.lua", "").File("lua/b/Util.lua", ""); break;
             case "not a script": _content.File("lua/readme.txt", "x"); break;
             default: throw new ArgumentOutOfRangeException(nameof(@case), @case, null);

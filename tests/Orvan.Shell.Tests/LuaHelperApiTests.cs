@@ -83,7 +83,9 @@ public sealed class LuaHelperApiTests : ShellTestState
         Assert.Throws<ArgumentException>(() => CSToLuaInterManager.AddComponent(root, "UILabel"));
         Assert.Throws<ArgumentException>(() => CSToLuaInterManager.GetChildComponent(root, "Panel/Nope", "UiLabel"));
         Assert.Throws<ArgumentException>(() => CSToLuaInterManager.AddComponent(root, typeof(string)));
-        Assert.Equal(35, CSToLuaInterManager.m_dicComponentType.Count);
+        Assert.Equal(37, CSToLuaInterManager.m_dicComponentType.Count);
+        Assert.IsType<KeyAnimator>(CSToLuaInterManager.AddComponent(root, "KeyAnimator"));
+        Assert.IsType<SkeletonRenderer>(CSToLuaInterManager.AddComponent(root, "SkeletonRenderer"));
     }
 
     [Fact]

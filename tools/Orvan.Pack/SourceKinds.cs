@@ -13,6 +13,8 @@ internal static class SourceKinds
         (".mat.json", AssetKind.Material),
         (".prefab.json", AssetKind.Template),
         (".atlas.json", AssetKind.Atlas),
+        // Skeleton data travels as its readable text, checked by the engine's reader.
+        (".skel.json", AssetKind.Blob),
         (".txt", AssetKind.Blob),
         (".json", AssetKind.Blob),
         (".bytes", AssetKind.Blob),
@@ -46,6 +48,8 @@ internal static class SourceKinds
     {
         try
         {
+            if (relativePath.EndsWith(".skel.json", StringComparison.OrdinalIgnoreCase))
+                _ = SkeletonData.Parse(assetName, System.Text.Encoding.UTF8.GetString(source));
             return kind switch
             {
                 AssetKind.Blob => source,

@@ -22,5 +22,9 @@ internal static class EngineComponents
         ComponentTypes.Register<UvScroller>();
         ComponentTypes.Register<CurveDriver>();
         ComponentTypes.Register<Spinner>();
+        ComponentTypes.Register<SoundSource>();
+        ComponentTypes.Register<SkeletonFollower>();
+        ComponentTypes.Register<KeyAnimator>();
+        ComponentTypes.Register<KeyAtlas>();
     }
 }

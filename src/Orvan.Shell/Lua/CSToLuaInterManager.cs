@@ -33,8 +33,9 @@ public static class CSToLuaInterManager
             typeof(UiViewport), typeof(UiCenterOnChild), typeof(UiTypewriter), typeof(UiTweener), typeof(UiTweenPosition),
             typeof(UiTweenRotation), typeof(UiTweenScale), typeof(UiTweenColor), typeof(UiTweenHeight), typeof(UiTweenWidth),
             typeof(UiTweenFill), typeof(UiTweenAlpha),
-            // The engine's (no animator yet).
+            // The engine's, with the skeletal animation the scripts drive by hand.
             typeof(Camera), typeof(BoxCollider2D), typeof(SpriteRenderer), typeof(LineRenderer), typeof(MeshRenderer),
+            typeof(KeyAnimator), typeof(SkeletonRenderer),
         ];
         var table = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var t in types) table.Add(t.Name, t);

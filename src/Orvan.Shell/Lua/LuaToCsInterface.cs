@@ -28,6 +28,7 @@ public class LuaToCsInterface
         UIModelManager.Instance.FFeeDestroyAll(-1);
         IconModelPool.Instance.DestroyPreLoadData();
         GameModelPool.Instance.DestroyAll(-1);
+        SoundManager.Instance.ClearSoundAndMusic(-1);
         var manager = UpdateManager.Instance;
         manager.StartTask(manager.FFeeLoad(OnUpdateFinish));
     }
