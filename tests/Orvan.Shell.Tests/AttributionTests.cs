@@ -80,6 +80,19 @@ public sealed class AttributionTests : SdkTestBed
         Assert.Equal(["c1opgm", "c4lust", "c5luen"], Recorded());
     }
 
+    [Fact]
+    public void Scripts_report_through_the_exported_class_once_per_installation()
+    {
+        Boot(DeviceKind.Desktop);
+        Package(AttributionTracker.appToken_CBT + Secret);
+        Place();
+
+        StartScripts("local A = Orvan.Attribution.AttributionTracker\n"
+            + "A.trackEventAndSave2Local('lv10up')\nA.trackEventAndSave2Local('lv10up')\nA.trackEvent('shop01')\n");
+
+        Assert.Equal(["c1opgm", "c4lust", "lv10up", "shop01", "c5luen"], Recorded());
+    }
+
     public static TheoryData<string, string, string> Phases() => new()
     {
         { "orvancbt7k2q", "orvancbt7k2q", "c1opgm" },
