@@ -80,25 +80,25 @@ public sealed class AttributionTracker : AttributionComponentBase
             string token = fields[0];
             if (token == appToken_CBT)
             {
-                LogHub.Info("******************** appToken_CBT *******************  " + token);
+                ShellUtils.GameDebug("******************** appToken_CBT *******************  " + token, false);
                 Install(CbtEvents);
                 appToken = appToken_CBT;
             }
             else if (token == appToken_OBT)
             {
-                LogHub.Info("******************** appToken_OBT *******************  " + token);
+                ShellUtils.GameDebug("******************** appToken_OBT *******************  " + token, false);
                 Install(ObtEvents);
                 appToken = appToken_OBT;
             }
             else
             {
-                LogHub.Info("******************** appToken *******************  " + token);
+                ShellUtils.GameDebug("******************** appToken *******************  " + token, false);
             }
         }
         catch (Exception e) when (e is FileNotFoundException or FormatException)
         {
             // Only texts made here are logged: the runtime's parse errors quote the field, which may be the secret.
-            LogHub.Info("Cant Find AdjustAppToken.txt, Exception: " + e.Message);
+            ShellUtils.GameDebug("Cant Find AdjustAppToken.txt, Exception: " + e.Message, false);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Orvan.Core;
 using Orvan.Engine;
 using Orvan.Engine.Native;
 
@@ -34,20 +35,20 @@ public sealed class FirebaseSDK : Component
         var status = check.IsCompletedSuccessfully ? check.Result : DependencyState.UnavailableMissing;
         if (status == DependencyState.Available)
         {
-            LogHub.Info("DependencyStatus  Available!");
+            ShellUtils.GameDebug("DependencyStatus  Available!", false);
             app = PushClient.DefaultApp;
         }
         else
         {
-            LogHub.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+            ShellUtils.GameError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
         }
     }
 
     private void OnTokenReceived(string received)
     {
-        LogHub.Info("Received Registration Token: " + received);
+        ShellUtils.GameDebug("Received Registration Token: " + received, false);
         token = received;
     }
 
-    private void OnMessageReceived(PushMessage message) => LogHub.Info("Received a new message from: " + message.From);
+    private void OnMessageReceived(PushMessage message) => ShellUtils.GameDebug("Received a new message from: " + message.From, false);
 }
