@@ -39,6 +39,8 @@ function demo.OnLoaded(panel)
     M.AddButtonClick(M.GetChild(panel, "ExitDialog/ExitButton"), demo.OnExit)
     showExitDialog(false)
     panel:SetActive(true)
+    -- A phone's SDK starts here and answers InitSus; the others just log the start.
+    sdk():Init()
     local stored = Orvan.Engine.Prefs.GetString("LoginAccId", "")
     if stored ~= "" then status("Account " .. stored .. " (press SDK login)") end
 end
@@ -63,6 +65,14 @@ end
 
 -- ---- SDK answers ----
 SDKCallback = SDKCallback or {}
+
+function SDKCallback.InitSus()
+    print("sdk demo: the SDK is ready")
+end
+
+function SDKCallback.InitFail(text)
+    status("The SDK did not start " .. text)
+end
 
 function SDKCallback.LoginSus(json)
     local data = cjson.decode(json)
