@@ -93,6 +93,27 @@ public sealed class AttributionTests : SdkTestBed
         Assert.Equal(["c1opgm", "c4lust", "lv10up", "shop01", "c5luen"], Recorded());
     }
 
+    [Theory]
+    [InlineData("language")]
+    [InlineData("LoginAccId")]
+    [InlineData("ABC123")]
+    [InlineData("abc12")]
+    [InlineData("abc-12")]
+    public void Only_event_tokens_become_once_per_installation_keys(string token)
+    {
+        Boot(DeviceKind.Desktop);
+        Package(AttributionTracker.appToken_CBT + Secret);
+        Place();
+        Prefs.SetString("language", "Thai");
+
+        AttributionTracker.trackEventAndSave2Local(token);
+
+        Assert.Equal(["c1opgm"], Recorded());
+        Assert.Equal("Thai", Prefs.GetString("language"));
+        Assert.False(Prefs.HasKey(token) && token != "language");
+        Assert.Contains(Logs(LogKind.Error), e => e.Contains("\"" + token + "\" is not an event token", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string> Phases() => new()
     {
         { "orvancbt7k2q", "orvancbt7k2q", "c1opgm" },

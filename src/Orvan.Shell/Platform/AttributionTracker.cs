@@ -142,16 +142,26 @@ public sealed class AttributionTracker : AttributionComponentBase
 
     /// <summary>
     /// Reports <paramref name="eventToken"/> unless the preference of that name is already 1, then stores 1 and saves
-    /// the preferences. An empty token (no phase installed) reports nothing.
+    /// the preferences. An empty token (no phase installed) reports nothing. The token names a preference, so only
+    /// the service's form (six lower-case letters or digits) is taken: a script's "language" or "LoginAccId" would
+    /// otherwise overwrite the shell's own keys.
     /// </summary>
     public static void trackEventAndSave2Local(string eventToken)
     {
         if (string.IsNullOrEmpty(eventToken)) return;
+        if (!IsEventToken(eventToken))
+        {
+            ShellUtils.GameError("attribution: \"" + eventToken + "\" is not an event token (six lower-case letters or digits); not reported", false);
+            return;
+        }
         if (Prefs.GetInt(eventToken, 0) == 1) return;
         trackEvent(eventToken);
         Prefs.SetInt(eventToken, 1);
         Prefs.Save();
     }
+
+    private static bool IsEventToken(string token) =>
+        token.Length == 6 && token.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
 
     /// <summary>Reports one event through the attribution client.</summary>
     public static void trackEvent(string eventToken)
