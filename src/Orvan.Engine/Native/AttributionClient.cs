@@ -53,16 +53,11 @@ public sealed class AttributionConfig(string appToken, AttributionEnvironment en
     /// <summary>Raised when the attribution changed.</summary>
     public Action<string>? AttributionChanged { get; set; }
 
-    // The secret is only used to sign, never kept in a readable form or written anywhere.
-    internal long SecretId { get; private set; }
-
-    /// <summary>Signs the reports with the app secret <paramref name="id"/> and its four parts.</summary>
-    public void SetAppSecret(long id, long part1, long part2, long part3, long part4)
-    {
-        SecretId = id;
-        HasAppSecret = true;
-        _ = (part1, part2, part3, part4);
-    }
+    /// <summary>
+    /// Signs the reports with the app secret <paramref name="id"/> and its four parts. Nothing is sent, so the emulated
+    /// client only notes that its reports are signed; the secret itself is not kept.
+    /// </summary>
+    public void SetAppSecret(long id, long part1, long part2, long part3, long part4) => HasAppSecret = true;
 }
 
 /// <summary>
