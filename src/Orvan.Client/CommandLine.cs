@@ -102,11 +102,12 @@ public sealed record LaunchOptions
           --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
                                         instead of packing the sample content and serving it in-process
                                         (what the client alone always does).
-          --scene startup|ui-gallery|world-gallery|ui-preview|update-preview
+          --scene startup|ui-gallery|world-gallery|ui-preview|update-preview|payment-preview
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
                                         camera and renderers, ui-preview one packed UI screen, update-preview
-                                        the packed update screen in one state.
+                                        the packed update screen in one state, payment-preview the emulated
+                                        Android phone's payment confirmation (--device android).
           --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
                                         scroll, tweens or overlay; Page Up and Page Down switch pages in the window.
           --packs DIR                   ui-preview, update-preview: the packed content to open (the packer's
@@ -193,8 +194,8 @@ public sealed record LaunchOptions
                 case "--scene":
                 {
                     string scene = TakeValue(args, ref i, name, inlineValue);
-                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name or UpdatePreview.Name))
-                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery, ui-preview or update-preview, got '{scene}'.");
+                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery, ui-preview, update-preview or payment-preview, got '{scene}'.");
                     options = options with { Scene = scene };
                     break;
                 }
@@ -330,6 +331,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--lua-dir", "--lua-dir is the desktop's development mode; use it with --device desktop and the startup scene.");
         if (options.NewApp && options.Device != DeviceKind.Android)
             throw new LaunchOptionsException("--new-app", "--new-app installs a new app package on the emulated Android phone; use it with --device android.");
+        if (options.Scene == PaymentPreview.Name && options.Device != DeviceKind.Android)
+            throw new LaunchOptionsException("--scene", "--scene payment-preview shows the emulated Android phone's payment confirmation; use it with --device android.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;

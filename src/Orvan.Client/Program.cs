@@ -145,7 +145,8 @@ public static class Program
         {
             Stage.Register(UpdatePreview.Name, () => UpdatePreview.Build(updatePacks, options.UpdateState));
         }
-        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name or UpdatePreview.Name ? options.Scene : StartupScene.Name);
+        Stage.Register(PaymentPreview.Name, PaymentPreview.Build);
+        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name ? options.Scene : StartupScene.Name);
         UpdateRunWatch? watch = null;
         TimeSpan? updateOver = null;
         if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)

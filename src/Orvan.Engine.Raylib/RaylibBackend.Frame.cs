@@ -29,6 +29,7 @@ public sealed partial class RaylibBackend
             EndRenderTarget();
         }
         DrawDeviceNotice();
+        DrawDeviceDialog();
         _frame.End();
     }
 

@@ -41,6 +41,7 @@ public sealed class CommandLineTests
             ["--limit-kbps", "256", "--cdn-outage=15", "--bad-signature", "--new-app"],
             new LaunchOptions { LimitKbps = 256, CdnOutageSeconds = 15, BadSignature = true, NewApp = true }
         },
+        { ["--scene", "payment-preview"], new LaunchOptions { Scene = "payment-preview" } },
         { ["--language", "thai"], new LaunchOptions { Language = "Thai" } },
         { ["--language=ChineseSimplified", "--device", "desktop"], new LaunchOptions { Language = "ChineseSimplified", Device = DeviceKind.Desktop } },
         { ["--link-monitor", "--device", "desktop"], new LaunchOptions { LinkMonitor = true, Device = DeviceKind.Desktop } },
@@ -118,6 +119,7 @@ public sealed class CommandLineTests
     [InlineData("--stats", new[] { "--stats=on" })]
     [InlineData("--stats", new[] { "--stats", "--stats" })]
     [InlineData("--scene", new[] { "--scene", "lobby" })]
+    [InlineData("--scene", new[] { "--scene", "payment-preview", "--device", "desktop" })]
     [InlineData("--packs", new[] { "--scene", "ui-preview", "--packs", "/no/such/folder" })]
     [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "../outside" })]
     [InlineData("--screen", new[] { "--scene", "ui-preview", "--screen", "/abs" })]

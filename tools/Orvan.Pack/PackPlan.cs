@@ -81,6 +81,7 @@ internal sealed class PackPlan
         var fileSet = new HashSet<string>(files, StringComparer.Ordinal);
         PlanScripts(files);
         PlanLanguages(files);
+        PlanBuiltin(files);
         for (int i = 0; i < _rules.Packs.Count; i++)
             PlanRule(i, _rules.Packs[i] ?? throw new PackException($"{PackRules.FileName}: pack rule {i + 1} is null"), files, fileSet);
 
@@ -148,6 +149,16 @@ internal sealed class PackPlan
             Scripts.Add(new LuaScript(file, key));
         }
         Scripts.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+    }
+
+    // ---- Built-in content ----
+    // Copied as it is into the package's "builtin/" by the packer; claimed here so it is not reported as left out.
+    private void PlanBuiltin(List<string> files)
+    {
+        if (_rules.Builtin is not { } folder) return;
+        CheckName(folder, "the built-in folder");
+        foreach (string file in files.Where(f => f.StartsWith(folder + "/", StringComparison.Ordinal)))
+            Claim(file, $"the built-in folder \"{folder}\"");
     }
 
     // ---- Language files ----

@@ -22,6 +22,9 @@ public sealed class PackRules
     /// <summary>Gets or sets the folder of the language files (null: no language archives); see docs/content-packer.md.</summary>
     public string? Language { get; set; }
 
+    /// <summary>Gets or sets the folder of built-in content copied as it is into the package's "builtin/" (null: none).</summary>
+    public string? Builtin { get; set; }
+
     /// <summary>Gets or sets the pack rules, in order.</summary>
     public List<PackRule?> Packs { get; set; } = new();
 

@@ -114,6 +114,8 @@ public static partial class Packer
         byte[] versionBytes = Encoding.UTF8.GetBytes(string.Join(':', version));
         byte[] downPack = new PackWriter().Add(PackPlan.AssetListDownFile, AssetKind.Blob, UpdateUtils.SerializeToBytes(down)).ToArray();
 
+        var builtin = ReadBuiltin(source, rules.Builtin);
+
         // ---- Writing: nothing above touched the output ----
         DeleteTree(packageRoot);
         DeleteTree(cdnRoot);
@@ -124,6 +126,8 @@ public static partial class Packer
         WriteFile(packageDir, PackPlan.VersionFile, versionBytes);
         WriteFile(packageDir, PackPlan.AssetListFile, UpdateUtils.SerializeToBytes(packageList));
         foreach (var f in inPackage) WriteFile(packageDir, f.Name, f.Bytes);
+        // Built-in content is read outside packs and lists (BuiltinContent), straight from the package.
+        foreach (var (name, bytes) in builtin) WriteFile(Path.Combine(packageRoot, BuiltinContent.Folder), name, bytes);
 
         string cdnDir = Path.Combine(cdnRoot, platform!);
         byte[] cdnListBytes = UpdateUtils.SerializeToBytes(cdnList);
@@ -151,6 +155,19 @@ public static partial class Packer
             $"packed {plan.Packs.Count} packs and {plan.Scripts.Count} scripts ({inPackage.Count} files in the package, {files.Count} on the CDN) into {outDir}"));
         return new PackResult(packageDir, cdnDir, apkPath, plan.Packs.Select(p => p.Name).ToArray(),
             plan.Scripts.Select(s => s.Key).ToArray(), warnings);
+    }
+
+    // ---- Built-in content ----
+    private static List<(string Name, byte[] Bytes)> ReadBuiltin(string source, string? folder)
+    {
+        var files = new List<(string, byte[])>();
+        if (folder is null) return files;
+        string dir = Path.GetFullPath(Path.Combine(source, folder));
+        if (!IsInside(dir, source) || !Directory.Exists(dir))
+            throw new PackException($"the built-in folder \"{folder}\" is not a folder inside the source folder");
+        foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            files.Add((Path.GetRelativePath(dir, file).Replace('\\', '/'), File.ReadAllBytes(file)));
+        return files;
     }
 
     // ---- Packs ----

@@ -17,7 +17,7 @@ public sealed record EngineOptions
 /// The frame loop. One <see cref="RunFrame"/> is, in this order (the order is part of the contract):
 /// <list type="number">
 /// <item>input snapshot, window close and background state;</item>
-/// <item>queued log lines and native messages delivered;</item>
+/// <item>queued log lines and native messages delivered; an open device dialog takes this frame's input;</item>
 /// <item>first-frame calls of components added since the last frame;</item>
 /// <item>fixed steps: the accumulator gains the frame's game time and runs whole steps (at most
 ///   <see cref="Clock.MaxFixedStepsPerFrame"/>); each step calls OnFixedStep, then resumes fixed-step tasks;</item>
@@ -169,6 +169,7 @@ public static class EngineLoop
             // 2. Queued log lines and native messages.
             LogHub.DeliverPending();
             NativeMessages.Deliver();
+            DeviceDialog.Poll();
 
             // 3. First-frame calls.
             RunFirstFrames();

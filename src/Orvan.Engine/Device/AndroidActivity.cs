@@ -5,9 +5,10 @@ namespace Orvan.Engine;
 /// <summary>
 /// The emulated Android activity: the receiver of the shell's static native calls (one string argument)
 /// on a phone profile. Queries answer from the device profile; commands are recorded and may answer
-/// asynchronously through <see cref="NativeMessages"/>. Unknown names throw, as a missing Java method would.
+/// asynchronously through <see cref="NativeMessages"/> (the account and payment SDK's commands: AndroidActivity.Sdk.cs).
+/// Unknown names throw, as a missing Java method would.
 /// </summary>
-public static class AndroidActivity
+public static partial class AndroidActivity
 {
     private static readonly List<(string Method, string Arg)> Calls = new();
     private static readonly Dictionary<string, Func<string, string>> Queries = new(StringComparer.Ordinal)
@@ -41,6 +42,11 @@ public static class AndroidActivity
             c(arg ?? "");
             return "";
         }
+        if (SdkCommands.TryGetValue(method, out var sdk))
+        {
+            sdk(arg ?? "");
+            return "";
+        }
         throw new MissingMethodException("com.orvan.shell.MainActivity", method);
     }
 
@@ -67,7 +73,7 @@ public static class AndroidActivity
         get { lock (Calls) return Calls.ToArray(); }
     }
 
-    /// <summary>Defines (or replaces) a command the activity accepts.</summary>
+    /// <summary>Defines (or replaces, also one of the SDK's own) a command the activity accepts.</summary>
     public static void DefineCommand(string method, Action<string> handler) => Commands[method] = handler;
 
     /// <summary>Defines (or replaces) a query the activity answers.</summary>
@@ -81,5 +87,6 @@ public static class AndroidActivity
         Overrides.Clear();
         ChannelId = "10000001";
         GameId = "1000001";
+        ResetSdk();
     }
 }

@@ -34,6 +34,9 @@ public static class InputState
     // TypedText of this frame, made on first read.
     private static string? _typed;
     private static bool _touchFromMouse;
+    // Set for one frame when something over the app took the input.
+    private static bool _pointerBlocked;
+    private static bool _keysBlocked;
 
     // ---- Frame ----
     /// <summary>Takes the raw input of a new frame; called once per frame by the engine before any script runs.</summary>
@@ -45,6 +48,8 @@ public static class InputState
         _mouseDelta = _hasPrevious ? _current.MousePosition - _previous.MousePosition : Vector2.Zero;
         _hasPrevious = true;
         _typed = null;
+        _pointerBlocked = false;
+        _keysBlocked = false;
         BuildTouches();
     }
 
@@ -57,11 +62,11 @@ public static class InputState
     public static float Wheel => _current.Wheel;
 
     /// <summary>Gets whether mouse button <paramref name="button"/> (0 left, 1 right, 2 middle) is held; false for buttons not tracked.</summary>
-    public static bool MouseHeld(int button) => ButtonDown(_current, button);
+    public static bool MouseHeld(int button) => !_pointerBlocked && ButtonDown(_current, button);
     /// <summary>Gets whether mouse button <paramref name="button"/> went down this frame.</summary>
-    public static bool MousePressed(int button) => ButtonDown(_current, button) && !ButtonDown(_previous, button);
+    public static bool MousePressed(int button) => !_pointerBlocked && ButtonDown(_current, button) && !ButtonDown(_previous, button);
     /// <summary>Gets whether mouse button <paramref name="button"/> went up this frame.</summary>
-    public static bool MouseReleased(int button) => !ButtonDown(_current, button) && ButtonDown(_previous, button);
+    public static bool MouseReleased(int button) => !_pointerBlocked && !ButtonDown(_current, button) && ButtonDown(_previous, button);
 
     // ---- Touch ----
     /// <summary>Gets or sets whether the left mouse button acts as finger 0 when there are no real touches (emulated phones).</summary>
@@ -72,27 +77,27 @@ public static class InputState
     }
 
     /// <summary>Gets how many fingers this frame reports, ended ones included.</summary>
-    public static int TouchCount => _touches.Count;
+    public static int TouchCount => _pointerBlocked ? 0 : _touches.Count;
 
     /// <summary>Gets touch <paramref name="index"/> (0 ≤ index &lt; <see cref="TouchCount"/>) of this frame.</summary>
     public static TouchPoint GetTouch(int index)
     {
-        if ((uint)index >= (uint)_touches.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"Touch index must be in 0..{_touches.Count - 1}; this frame has {_touches.Count} touches.");
+        if ((uint)index >= (uint)TouchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Touch index must be in 0..{TouchCount - 1}; this frame has {TouchCount} touches.");
         return _touches[index];
     }
 
     // ---- Keyboard ----
     /// <summary>Gets whether <paramref name="key"/> is held (Escape also when Back is).</summary>
-    public static bool KeyHeld(Key key) => KeyDown(_current, key);
+    public static bool KeyHeld(Key key) => !_keysBlocked && KeyDown(_current, key);
     /// <summary>Gets whether <paramref name="key"/> went down this frame (Escape also when Back did).</summary>
-    public static bool KeyPressed(Key key) => KeyDown(_current, key) && !KeyDown(_previous, key);
+    public static bool KeyPressed(Key key) => !_keysBlocked && KeyDown(_current, key) && !KeyDown(_previous, key);
     /// <summary>Gets whether <paramref name="key"/> went up this frame.</summary>
-    public static bool KeyReleased(Key key) => !KeyDown(_current, key) && KeyDown(_previous, key);
+    public static bool KeyReleased(Key key) => !_keysBlocked && !KeyDown(_current, key) && KeyDown(_previous, key);
 
     /// <summary>Gets whether <paramref name="key"/> should act again this frame: on the press and on each auto-repeat (caret movement, deleting).</summary>
     public static bool KeyRepeated(Key key) =>
-        KeyPressed(key) || _current.KeysRepeated.Contains(key) || (key == Key.Escape && _current.KeysRepeated.Contains(Key.Back));
+        KeyPressed(key) || (!_keysBlocked && (_current.KeysRepeated.Contains(key) || (key == Key.Escape && _current.KeysRepeated.Contains(Key.Back))));
 
     /// <summary>Gets whether any key or mouse button went down this frame.</summary>
     public static bool AnyKeyPressed
@@ -101,7 +106,7 @@ public static class InputState
         {
             foreach (var key in _current.KeysDown)
             {
-                if (!_previous.KeysDown.Contains(key))
+                if (!_keysBlocked && !_previous.KeysDown.Contains(key))
                     return true;
             }
             for (int b = 0; b < TrackedButtons; b++)
@@ -114,7 +119,31 @@ public static class InputState
     }
 
     /// <summary>Gets the characters typed this frame, in order ("" when none).</summary>
-    public static string TypedText => _current.Typed.Length == 0 ? "" : _typed ??= _current.Typed.ToString();
+    public static string TypedText => _keysBlocked || _current.Typed.Length == 0 ? "" : _typed ??= _current.Typed.ToString();
+
+    // ---- Blocking ----
+    /// <summary>
+    /// Hides this frame's pointer (buttons, touches) and, with <paramref name="keys"/>, its keys and typing from every
+    /// later reader: something over the app (a device dialog) has taken them. Lasts until the next frame's input.
+    /// </summary>
+    internal static void Block(bool keys)
+    {
+        _pointerBlocked = true;
+        _keysBlocked |= keys;
+    }
+
+    /// <summary>Gets whether a pointer or key is down this frame or was in the last, whatever is blocked.</summary>
+    internal static bool AnythingDown
+    {
+        get
+        {
+            for (int b = 0; b < TrackedButtons; b++)
+            {
+                if (_current.MouseButtons[b] || _previous.MouseButtons[b]) return true;
+            }
+            return _current.Touches.Count > 0 || _previous.Touches.Count > 0 || _current.KeysDown.Count > 0 || _previous.KeysDown.Count > 0;
+        }
+    }
 
     // ---- Tests ----
     /// <summary>Forgets every frame, touch and setting.</summary>
@@ -133,6 +162,8 @@ public static class InputState
         _emulatedDown = false;
         _typed = null;
         _touchFromMouse = false;
+        _pointerBlocked = false;
+        _keysBlocked = false;
     }
 
     // ---- Helpers ----

@@ -21,10 +21,22 @@ public class LuaProxy : BaseProxy
     public void OnIntoGame() => Orvan.Resource.UpdateProcessView.Destroy();
 }
 
-/// <summary>The platform SDK module ("SDK").</summary>
+/// <summary>The platform SDK module ("SDK"): registering it makes the callback receiver and the command interface.</summary>
 public class SDKProxy : BaseProxy
 {
+    /// <summary>The command interface, set on registration.</summary>
+    public Orvan.SDK.JhSDKInterface? m_sdkInterface;
+    /// <summary>The callback receiver on "SablonRoot", set on registration.</summary>
+    public Orvan.SDK.JhSDKCallback? m_sdkCallback;
+
     public SDKProxy() : base(AppFacde.SDK) { }
+
+    /// <summary>Takes the callback receiver, then the command interface (chosen now if the start-up did not).</summary>
+    public override void OnRegister()
+    {
+        m_sdkCallback = Orvan.SDK.JhSDKCallback.Instance;
+        m_sdkInterface = Orvan.SDK.JhSDKInterface.Instance;
+    }
 }
 
 /// <summary>The client-error report module ("ClientError").</summary>

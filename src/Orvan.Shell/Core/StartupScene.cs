@@ -1,8 +1,8 @@
 using Orvan.Engine;
 
 /// <summary>
-/// The first scene: "Main Camera" with the endpoint settings, the start-up object, and the named objects
-/// the update and the script host look for.
+/// The first scene: "Main Camera" with the endpoint settings, the start-up object, the named objects
+/// the update and the script host look for, and the attribution and push-messaging components.
 /// </summary>
 public static class StartupScene
 {
@@ -18,6 +18,11 @@ public static class StartupScene
         if (settings.Scene.NetWorkPing == true) camera.AddComponent<NetWorkPing>();
         new SceneObject("LuaManager");
         Orvan.Resource.UpdateScreenContent.Load(new SceneObject("UpdateObjectRt"));
+        // The attribution client reports the app's opening at creation; push messaging starts on its first frame.
+        new SceneObject("Attribution").AddComponent<Orvan.Attribution.AttributionTracker>();
+        var push = new SceneObject("FirebaseSDK");
+        push.KeepAcrossScenes();
+        push.AddComponent<FirebaseSDK>();
 
         // The start-up object is inactive while its fields are set, so its creation step sees the settings.
         var startObject = new SceneObject("ApplicationStart");

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Orvan.Core;
 using Orvan.Engine;
@@ -34,11 +35,53 @@ public abstract class JhSDKInterface
     /// <summary>The keyboard answer {"height" : H} with H in pixels.</summary>
     protected static string KeyboardJson(float height) =>
         string.Format(CultureInfo.InvariantCulture, "{{\"height\" : {0}}}", height);
+
+    /// <summary>
+    /// The commands of the platforms without an SDK (and the desktop's): "login" logs in stand-alone, "logout"
+    /// reports <c>LogOut</c>, "exit" quits, "buy" reports that nothing can be paid. False for every other command.
+    /// </summary>
+    protected static bool LocalCommand(string method)
+    {
+        switch (method)
+        {
+            case "login":
+                StandaloneLogin.Login();
+                return true;
+            case "logout":
+                JhSDKCallback.Instance.LogOut(null);
+                return true;
+            case "exit":
+                AppHost.Quit();
+                return true;
+            case "buy":
+                JhSDKCallback.Instance.PayBack(StandaloneLogin.NoPayment);
+                return true;
+            default:
+                return false;
+        }
+    }
 }
 
-/// <summary>Android with the SDK: every command and query goes to the activity.</summary>
+/// <summary>
+/// Android with the SDK: commands and queries go to the activity's static methods of the same name. Only the
+/// bridge's named commands and queries are sent; any other name is refused and logged, so scripts cannot reach
+/// whatever else the activity class offers.
+/// </summary>
 public class SDKInterfaceAndroid : JhSDKInterface
 {
+    /// <summary>The commands the bridge sends to the activity.</summary>
+    public static readonly FrozenSet<string> BridgeCommands = FrozenSet.ToFrozenSet(
+    [
+        "init", "login", "logout", "exit", "uploadUserData", "buy", "buyItem", "copyTextToClipboard", "createGameRole",
+        "selectGameServer", "roleLevelUpgrade", "facebookShare", "sendFacebookInviteWithInviteIdArray",
+        "facebookFriendsInGame", "facebookInvitableFriends", "doRestart",
+    ], StringComparer.Ordinal);
+
+    /// <summary>The queries the bridge sends to the activity.</summary>
+    public static readonly FrozenSet<string> BridgeQueries = FrozenSet.ToFrozenSet(
+        ["getSdkInfo", "GetSDKPlatform", "getTextFromClipboard", "getUUID", "getAppConfig", "GetFreeDiskSpace"],
+        StringComparer.Ordinal);
+
     public SDKInterfaceAndroid() => ShellUtils.GameDebug("------SDKInterfaceAndroid InitSDK-------", false);
 
     public override void Init()
@@ -49,7 +92,12 @@ public class SDKInterfaceAndroid : JhSDKInterface
 
     public override void SDKCall(string? method, string? strJson)
     {
-        if (method is null) return;
+        if (method is null || HandleLocally(method)) return;
+        if (!BridgeCommands.Contains(method))
+        {
+            Refuse(method);
+            return;
+        }
         try
         {
             AndroidActivity.CallStatic(method, strJson ?? "");
@@ -71,8 +119,16 @@ public class SDKInterfaceAndroid : JhSDKInterface
         return NativeQuery(method, strJson);
     }
 
+    /// <summary>Answers a command without the activity; true when it did.</summary>
+    protected virtual bool HandleLocally(string method) => false;
+
     protected virtual string NativeQuery(string method, string? strJson)
     {
+        if (!BridgeQueries.Contains(method))
+        {
+            Refuse(method);
+            return "";
+        }
         try
         {
             return AndroidActivity.CallStaticString(method, strJson ?? "");
@@ -83,59 +139,18 @@ public class SDKInterfaceAndroid : JhSDKInterface
             return "";
         }
     }
+
+    private static void Refuse(string method) =>
+        ShellUtils.GameError("----AndroidCall Exception----: refused \"" + method + "\": not a command of the SDK bridge", false);
 }
 
-/// <summary>Android without the SDK: queries the SDK would answer are answered "withoutSdk".</summary>
+/// <summary>
+/// Android without the SDK: login, logout, exit and payment are answered here (stand-alone login), role data
+/// and item purchases are dropped, and queries the SDK would answer give "withoutSdk".
+/// </summary>
 public class SDKIfAndroidWithoutSdk : SDKInterfaceAndroid
 {
+    protected override bool HandleLocally(string method) => LocalCommand(method) || method is "uploadUserData" or "buyItem";
+
     protected override string NativeQuery(string method, string? strJson) => "withoutSdk";
-}
-
-/// <summary>iOS with the SDK.</summary>
-public class SDKInterfaceIOS : JhSDKInterface
-{
-    public override void Init()
-    {
-        ShellUtils.GameDebug("-----SDKInterfaceIOS Init-----", false);
-        SDKCall("init", null);
-    }
-
-    public override void SDKCall(string? method, string? strJson) { }
-
-    public override string SDKCallWithReturn(string? method, string? strJson) => method switch
-    {
-        "getUUID" => DeviceInfo.DeviceId,
-        "getKeyboardHeight" => KeyboardJson(DeviceInfo.SoftKeyboardHeight),
-        _ => "",
-    };
-}
-
-/// <summary>iOS without the SDK.</summary>
-public class SDKIfIOSWithoutSdk : SDKInterfaceIOS;
-
-/// <summary>The desktop: everything is answered locally.</summary>
-public class SDKInterfacePc : JhSDKInterface
-{
-    public SDKInterfacePc() => ShellUtils.GameDebug("------SDKInterfacePc-------", false);
-
-    public override void Init()
-    {
-        ShellUtils.GameDebug("-----SDKInterfacePc Init-----", false);
-        SDKCall("init", null);
-    }
-
-    public override void SDKCall(string? method, string? strJson)
-    {
-        if (method == "copyTextToClipboard") DeviceInfo.Clipboard = strJson ?? "";
-    }
-
-    public override string SDKCallWithReturn(string? method, string? strJson) => method switch
-    {
-        null => "",
-        "getUUID" => DeviceInfo.DeviceId,
-        "getKeyboardHeight" => "{\"height\" : 0.5}",
-        "getSdkInfo" => "{\"channel_id\":\"\",\"game_channel_id\":\"\",\"game_id\":\"\"}",
-        "getTextFromClipboard" => DeviceInfo.Clipboard,
-        _ => "",
-    };
 }

@@ -316,8 +316,6 @@ public partial class UpdateManager
             ShellUtils.GameError("DeComposeResource: cannot write " + name + ": " + write.error);
     }
 
-    // The attribution bridge is not wired yet; its tokens are no-ops until it is.
-    private static void ReportAttributionOnce(string token)
-    {
-    }
+    // Each milestone is reported once per installation by the attribution bridge.
+    private static void ReportAttributionOnce(string token) => Orvan.Attribution.AttributionTracker.ReportMilestone(token);
 }
