@@ -42,7 +42,7 @@ public sealed partial class TcpSocketClient
         {
             Task connect = DeviceInfo.Reachability == Reachability.NotReachable
                 ? Task.FromException(new SocketException((int)SocketError.NetworkUnreachable))
-                : client.ConnectAsync(dial, port);
+                : (ConnectStarter ?? DefaultConnect)(client, dial, port);
             connect.ContinueWith(t => OnConnect(client, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException or NotSupportedException)
@@ -51,6 +51,14 @@ public sealed partial class TcpSocketClient
             ShellUtils.GameDebug(e.Message, false);
         }
     }
+
+    /// <summary>Starts the socket's connect; tests replace it to hold a completion back or fail it.</summary>
+    internal Func<Socket, string, int, Task>? ConnectStarter;
+
+    private static Task DefaultConnect(Socket client, string host, int port) => client.ConnectAsync(host, port);
+
+    /// <summary>Gets the current attempt's receive stream, or null (tests).</summary>
+    internal SocketReceiveStream? ReceiveStream => m_receiveStream;
 
     // The completion of one attempt, on a worker thread. Only the attempt that is still current may act.
     private void OnConnect(Socket client, Task connect)
