@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Orvan.Resource;
 
 namespace Orvan.Core;
@@ -18,10 +19,10 @@ public sealed partial class SocketReceiveStream
                 if (!m_isReadingBody)
                 {
                     if (m_cacheBytes.Count < m_intHeadLength) return;
-                    Array.Clear(m_receiveHead);
-                    Read(m_receiveHead, m_intHeadLength);
-                    int length = ByteArrayHelper.toInt(m_receiveHead, 0);
-                    m_intCmd = ByteArrayHelper.toUShort(m_receiveHead, 4);
+                    // All seven bytes are overwritten, so the header needs no clearing first.
+                    m_cacheBytes.Dequeue(m_receiveHead);
+                    int length = BinaryPrimitives.ReadInt32BigEndian(m_receiveHead);
+                    m_intCmd = BinaryPrimitives.ReadUInt16BigEndian(m_receiveHead.AsSpan(4));
                     m_isZip = m_receiveHead[6] != 0;
                     if (length < m_intHeadLength || length > MaxFrameLength)
                     {
@@ -46,7 +47,7 @@ public sealed partial class SocketReceiveStream
                     // Handlers read past their body into the rest of the buffer, which must read as zeros.
                     Array.Clear(m_receiveBody, 0, m_dirtyLength);
                 }
-                Read(m_receiveBody, m_intBodyLen);
+                m_cacheBytes.Dequeue(m_receiveBody.AsSpan(0, m_intBodyLen));
                 m_dirtyLength = m_intBodyLen;
 
                 if (m_isZip)
