@@ -1,7 +1,7 @@
 namespace Orvan.GameServer;
 
 /// <summary>
-/// The sample game's message ids and bodies (the scripts' side is samples/content/lua/game/net/proto.lua). Every
+/// The sample game's message ids and bodies (the scripts' side is samples/content/lua/game/net/netproto.lua). Every
 /// answer from the server keeps the request's id.
 /// </summary>
 public static class SampleMessages

@@ -7,8 +7,9 @@ namespace Orvan.Shell.Tests;
 /// <summary>Properties of the frame parser and the reader over generated input: any cut of the stream, any bytes.</summary>
 public sealed class FrameParserPropertyTests : ShellTestState
 {
+    // .NET's deflater writes nothing at all for an empty input, so an empty body is never sent compressed.
     private static readonly Gen<(ushort Cmd, byte[] Body, bool Zip)> GenFrame =
-        Gen.Select(Gen.UShort, Gen.Byte[0, 8].Array[0, 3000], Gen.Bool);
+        Gen.Select(Gen.UShort, Gen.Byte[0, 8].Array[0, 3000], Gen.Bool, (cmd, body, zip) => (cmd, body, zip && body.Length > 0));
 
     private static byte[] Wire((ushort Cmd, byte[] Body, bool Zip) f) =>
         ScriptedPeer.Frame(f.Cmd, f.Zip ? ScriptedPeer.Deflate(f.Body) : f.Body, f.Zip);

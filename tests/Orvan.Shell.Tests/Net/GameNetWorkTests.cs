@@ -163,6 +163,7 @@ public sealed class GameNetWorkTests : ShellTestState, IDisposable
         Net.onSocketMessage = null;
         Net.ConnectGame("127.0.0.1", _server.Port);
         MessageLog.PumpUntil(Pump, () => Net.bConnected, "the connect");
+        Pump(); // the 101 queued with the change to connected goes to no handler
         Net.onSocketMessage = _log.Add;
         Net.SendMessage(SampleMessages.Ping, Body(w => w.WriteLong(1)));
         WaitFor(SampleMessages.Ping);

@@ -2,7 +2,7 @@
 -- logs in with the account id, shows the role list and enters the game with the first role, and shows every
 -- status message 101 to 104. A lost connection is tried again after a pause that grows to 16 s, so switching
 -- the emulated network back on (F5) or restarting the game server reconnects by itself.
-local proto = require("game/net/proto")
+local proto = require("game/net/netproto")
 local M = Orvan.Core.CSToLuaInterManager
 local Core = Orvan.Core
 local Prefs = Orvan.Engine.Prefs
