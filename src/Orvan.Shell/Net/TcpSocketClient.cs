@@ -81,9 +81,13 @@ public sealed partial class TcpSocketClient
     /// <summary>
     /// Sends one frame (length + 4 and id, both big-endian, then the payload) in one blocking send. Unless connected,
     /// or when the send fails, the connection is dropped with 102; a send while connecting abandons the attempt.
+    /// A payload longer than <see cref="MaxPayloadLength"/> does not fit the 16-bit length and throws; nothing is sent.
     /// </summary>
     public void SendMessage(ushort cmd, byte[] bytes)
     {
+        // A cut length would make the server read the rest of the payload as the next frames.
+        if (bytes is not null && bytes.Length > MaxPayloadLength)
+            throw new ArgumentOutOfRangeException(nameof(bytes), bytes.Length, $"message {cmd}: a payload holds at most {MaxPayloadLength} bytes.");
         Socket? client = m_client;
         SocketSendStream? send = m_sendStream;
         if (m_connectState == ConnectState.Connected && client is { Connected: true } && send is not null)

@@ -214,6 +214,17 @@ public sealed class TcpSocketClientTests : ShellTestState, IDisposable
     }
 
     [Fact]
+    public void A_payload_too_long_for_the_16_bit_length_throws_and_the_connection_carries_on()
+    {
+        Connect();
+        Assert.Throws<ArgumentOutOfRangeException>(() => _client.SendMessage(1, new byte[TcpSocketClient.MaxPayloadLength + 1]));
+        _client.SendMessage(2, new byte[TcpSocketClient.MaxPayloadLength]);
+        byte[] frame = _peer.Receive(4 + TcpSocketClient.MaxPayloadLength);
+        Assert.Equal([0xFF, 0xFF, 0x00, 0x02], frame[..4]);
+        Assert.True(_client.bConnected);
+    }
+
+    [Fact]
     public void A_send_while_connecting_abandons_the_attempt_with_102_error()
     {
         var never = new TaskCompletionSource();
