@@ -45,6 +45,8 @@ public sealed record LaunchOptions
     public string GalleryPage { get; init; } = UiGallery.EffectsPage;
     /// <summary>Gets the language stored as the player's choice before the start (--language: a system-language name), or null.</summary>
     public string? Language { get; init; }
+    /// <summary>Gets the "host:port" of the game server stored as the player's chosen server before the start (--game-server), or null.</summary>
+    public string? GameServer { get; init; }
     /// <summary>Gets whether the development host skips its sample server in a run without --server (--no-dev-server).</summary>
     public bool NoDevServer { get; init; }
     /// <summary>Gets whether the development host packs and serves the sample content for this run: a phone without --server or --no-dev-server.</summary>
@@ -99,6 +101,10 @@ public sealed record LaunchOptions
                                         server (tools/Orvan.DevServer), for example 127.0.0.1:8080.
           --package FILE|DIR            Install this app package on the emulated phone before it starts:
                                         Android the packer's package.apk, iOS its package folder (OUT/package).
+          --game-server HOST:PORT       Store HOST and PORT as the player's chosen game server (the preferences
+                                        "strIp" and "intPort" the game's scripts connect to) before the start.
+                                        [host] Without it the sample game server runs in-process on a free port
+                                        of 127.0.0.1 (not with --no-dev-server).
           --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
                                         instead of packing the sample content and serving it in-process
                                         (what the client alone always does).
@@ -288,6 +294,9 @@ public sealed record LaunchOptions
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
+                case "--game-server":
+                    options = options with { GameServer = ParseServer(TakeValue(args, ref i, name, inlineValue), name) };
+                    break;
                 case "--package":
                 {
                     string path = FullPath(name, TakeValue(args, ref i, name, inlineValue));
@@ -342,9 +351,9 @@ public sealed record LaunchOptions
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
             or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
             or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language"
-            or "--link-monitor";
+            or "--link-monitor" or "--game-server";
 
-    private static string ParseServer(string value)
+    private static string ParseServer(string value, string option = "--server")
     {
         // Only a host name or address and a port: the value becomes part of every endpoint URL.
         int colon = value.LastIndexOf(':');
@@ -352,7 +361,7 @@ public sealed record LaunchOptions
             && value[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')
             && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port)
             && port is >= 1 and <= 65535;
-        return ok ? value : throw new LaunchOptionsException("--server", $"--server needs HOST:PORT (a host name or address and a port from 1 to 65535), got '{value}'.");
+        return ok ? value : throw new LaunchOptionsException(option, $"{option} needs HOST:PORT (a host name or address and a port from 1 to 65535), got '{value}'.");
     }
 
     private static string TakeValue(string[] args, ref int i, string name, string? inlineValue)

@@ -94,6 +94,13 @@ public static class Program
         }
         // The player's language choice, as the game stores it; it stays for later runs.
         if (options.Language is { } language) Prefs.SetString(Orvan.Core.LocalizationUtilty.LanguagePrefKey, language);
+        // The player's server choice, as the game's scripts store it; they connect to it.
+        if (options.GameServer is { } game)
+        {
+            int colon = game.LastIndexOf(':');
+            Prefs.SetString(InfoConfig.Shared2object_strIp, game[..colon]);
+            Prefs.SetInt(InfoConfig.Shared2object_intPort, int.Parse(game[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        }
         IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
         var stats = options.Stats ? new FrameStatsBackend(backend) : null;
         if (stats is not null) backend = stats;

@@ -23,6 +23,7 @@ public sealed class CommandLineTests
             new LaunchOptions { Hidden = true, Device = DeviceKind.Desktop, ScreenshotPath = Path.GetFullPath("/tmp/s.png") }
         },
         { ["--server", "127.0.0.1:8080"], new LaunchOptions { Server = "127.0.0.1:8080" } },
+        { ["--game-server", "127.0.0.1:7001"], new LaunchOptions { GameServer = "127.0.0.1:7001" } },
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
         { ["--scene=ui-gallery"], new LaunchOptions { Scene = "ui-gallery" } },
@@ -113,6 +114,8 @@ public sealed class CommandLineTests
     [InlineData("--server", new[] { "--server", "127.0.0.1:70000" })]
     [InlineData("--server", new[] { "--server", "evil.com/x?:80" })]
     [InlineData("--server", new[] { "--server", ":80" })]
+    [InlineData("--game-server", new[] { "--game-server", "127.0.0.1" })]
+    [InlineData("--game-server", new[] { "--game-server", "host/x:80" })]
     [InlineData("--package", new[] { "--package", "/no/such/package.apk" })]
     [InlineData("--no-dev-server", new[] { "--no-dev-server", "--server", "127.0.0.1:80" })]
     [InlineData("--quit-after-update", new[] { "--quit-after-update=1" })]

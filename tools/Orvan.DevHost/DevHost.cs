@@ -17,6 +17,15 @@ public static class DevHost
         if (Client.Program.Start(args, "orvan-dev", out var options) is { } exit) return exit;
 
         SampleServer? sample = null;
+        // The sample game server beside the development server; the scripts find it as the player's chosen server.
+        GameServer.GameServer? game = null;
+        if (options.Scene == "startup" && options.GameServer is null && !options.NoDevServer)
+        {
+            game = GameServer.GameServer.Start();
+            game.Log += line => LogHub.Info("Game server: " + line);
+            options = options with { GameServer = game.HostAndPort };
+            LogHub.Info($"Desktop: the sample game server listens on {game.HostAndPort}.");
+        }
         if (options.UsesSampleServer)
         {
             string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
@@ -101,6 +110,7 @@ public static class DevHost
         finally
         {
             if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            if (game is not null) Task.Run(() => game.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 
