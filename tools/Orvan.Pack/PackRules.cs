@@ -22,6 +22,9 @@ public sealed class PackRules
     /// <summary>Gets or sets the folder of the language files (null: no language archives); see docs/content-packer.md.</summary>
     public string? Language { get; set; }
 
+    /// <summary>Gets or sets the chat word list, one word a line (null: no word-filter archive); see docs/text-services.md.</summary>
+    public string? KeyWords { get; set; }
+
     /// <summary>Gets or sets the pack rules, in order.</summary>
     public List<PackRule?> Packs { get; set; } = new();
 
