@@ -21,7 +21,7 @@ public sealed class KeyWordTools
     [NoStaticReset("matcher over the shared empty trie; never changed")]
     private static readonly Published NoTrie = new(null, KeyWordMatcher.Empty);
 
-    [NoStaticReset("the code units a name may hold; never changed")]
+    // The code units a name may hold.
     private static readonly SearchValues<char> LegalChars = SearchValues.Create(LegalAlphabet());
 
     private Published _published = NoTrie;
