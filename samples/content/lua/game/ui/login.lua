@@ -17,6 +17,7 @@ function login.OnLoaded(root)
         return
     end
     login.root = root
+    require("game/text/textpanel").Attach(root)
     local P = Orvan.Resource.UpdateParmsData
     local version = P.strAppVersion .. ":" .. P.strResVersion .. ":" .. P.strCodeVersion
     -- The desktop installs no content version: its development mode runs the scripts as they are.
