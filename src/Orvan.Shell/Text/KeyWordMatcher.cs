@@ -23,18 +23,30 @@ internal sealed class KeyWordMatcher
     // Nodes a script-built tree may expand to; a tree decoded from a file is far smaller than its bytes.
     private const int MaxNodes = 1 << 24;
     private const int PairBits = 18;
+    private const int TripleBits = 20;
 
     // Child node (1-based) of the root per code unit; 0 none.
     private readonly int[] _root = new int[65536];
-    // Per node (index 0 unused): first edge, edge count, and word length when a word ends there (0 otherwise).
-    private readonly int[] _first;
-    private readonly int[] _count;
-    private readonly int[] _wordLength;
-    // Edges sorted by key within each node.
-    private readonly char[] _keys;
-    private readonly int[] _next;
+    // Per node (index 0 unused), and the edges sorted by key within each node: one cache line serves a step.
+    private readonly Node[] _nodes;
+    private readonly Edge[] _edges;
+    // One-unit words; two-unit words (hashed); the first three units of longer words (hashed).
     private readonly ulong[] _single = new ulong[65536 / 64];
-    private readonly ulong[] _pair = new ulong[(1 << PairBits) / 64];
+    private readonly ulong[] _pairWord = new ulong[(1 << PairBits) / 64];
+    private readonly ulong[] _triple = new ulong[(1 << TripleBits) / 64];
+
+    private struct Node
+    {
+        public int First;
+        public int Count;
+        public int WordLength;
+    }
+
+    private struct Edge
+    {
+        public char Key;
+        public int Next;
+    }
 
     /// <summary>Gets the number of nodes below the root.</summary>
     public int NodeCount { get; }
@@ -88,20 +100,25 @@ internal sealed class KeyWordMatcher
                 queue.Enqueue(childId);
             }
         }
-        // The first two units of every word longer than one unit: a root child and one of its edges.
+        // The first two and three units of every longer word: root children, their edges and their edges' edges.
         foreach (var (k0, _) in rootChildren)
         {
             int id = _root[k0];
-            for (int e = firsts[id]; e < firsts[id] + counts[id]; e++) Set(_pair, (int)PairHash(k0, keys[e]));
+            for (int e = firsts[id]; e < firsts[id] + counts[id]; e++)
+            {
+                uint h2 = PairHash(k0, keys[e]);
+                int second = next[e];
+                if (nodes[second].isEnd) Set(_pairWord, (int)h2);
+                for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(k0, keys[e], keys[f]));
+            }
         }
 
         NodeCount = nodes.Count - 1;
-        _first = firsts.ToArray();
-        _count = counts.ToArray();
-        _wordLength = new int[nodes.Count];
-        for (int i = 1; i < nodes.Count; i++) _wordLength[i] = nodes[i].isEnd ? levels[i] : 0;
-        _keys = keys.ToArray();
-        _next = next.ToArray();
+        _nodes = new Node[nodes.Count];
+        for (int i = 1; i < nodes.Count; i++)
+            _nodes[i] = new Node { First = firsts[i], Count = counts[i], WordLength = nodes[i].isEnd ? levels[i] : 0 };
+        _edges = new Edge[keys.Count];
+        for (int e = 0; e < keys.Count; e++) _edges[e] = new Edge { Key = keys[e], Next = next[e] };
     }
 
     // A node's children by key, sorted, first of each key only (the one a list scan finds).
@@ -123,40 +140,49 @@ internal sealed class KeyWordMatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint PairHash(uint c0, uint c1) => ((c0 << 16) | c1) * 0x9E3779B1u >> (32 - PairBits);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint TripleHash(uint c0, uint c1, uint c2) => (uint)((((ulong)c0 << 32) | (c1 << 16) | c2) * 0x9E3779B97F4A7C15UL >> (64 - TripleBits));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Has(ulong[] bits, uint i) => ((Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), (int)(i >> 6)) >> (int)i) & 1) != 0;
+
     /// <summary>Gets the length of the longest word that starts at <paramref name="at"/>, or 0.</summary>
     public int MatchAt(ReadOnlySpan<char> text, int at)
     {
         int node = _root[text[at]];
         if (node == 0) return 0;
-        int best = _wordLength[node];
+        var nodes = _nodes;
+        int best = nodes[node].WordLength;
         for (int j = at + 1; j < text.Length; j++)
         {
-            node = Child(node, text[j]);
+            node = Child(ref nodes[node], text[j]);
             if (node == 0) break;
-            if (_wordLength[node] != 0) best = _wordLength[node];
+            int length = nodes[node].WordLength;
+            if (length != 0) best = length;
         }
         return best;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Child(int node, char key)
+    private int Child(ref Node node, char key)
     {
-        int lo = _first[node], hi = lo + _count[node] - 1;
-        var keys = _keys;
+        int lo = node.First, hi = lo + node.Count - 1;
+        var edges = _edges;
         if (hi - lo < 8)
         {
             for (int e = lo; e <= hi; e++)
             {
-                if (keys[e] == key) return _next[e];
-                if (keys[e] > key) return 0;
+                char k = edges[e].Key;
+                if (k == key) return edges[e].Next;
+                if (k > key) return 0;
             }
             return 0;
         }
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            char k = keys[mid];
-            if (k == key) return _next[mid];
+            char k = edges[mid].Key;
+            if (k == key) return edges[mid].Next;
             if (k < key) lo = mid + 1;
             else hi = mid - 1;
         }
@@ -173,13 +199,17 @@ internal sealed class KeyWordMatcher
         if (NodeCount == 0) return -1;
         int n = text.Length;
         ref char t = ref MemoryMarshal.GetReference(text);
-        ref ulong pair = ref MemoryMarshal.GetArrayDataReference(_pair);
         ref ulong single = ref MemoryMarshal.GetArrayDataReference(_single);
-        for (int i = from; i < n - 1; i++)
+        ref ulong pairWord = ref MemoryMarshal.GetArrayDataReference(_pairWord);
+        ref ulong triple = ref MemoryMarshal.GetArrayDataReference(_triple);
+        int i = from;
+        // Three independent table reads and no branch but one, rarely taken: a word of one unit, of two, or longer.
+        for (; i < n - 2; i++)
         {
-            uint c0 = Unsafe.Add(ref t, i);
-            uint h = PairHash(c0, Unsafe.Add(ref t, i + 1));
-            ulong hit = (Unsafe.Add(ref pair, (int)(h >> 6)) >> (int)h) | (Unsafe.Add(ref single, (int)(c0 >> 6)) >> (int)c0);
+            uint c0 = Unsafe.Add(ref t, i), c1 = Unsafe.Add(ref t, i + 1), c2 = Unsafe.Add(ref t, i + 2);
+            uint h2 = PairHash(c0, c1), h3 = TripleHash(c0, c1, c2);
+            ulong hit = (Unsafe.Add(ref single, (int)(c0 >> 6)) >> (int)c0) | (Unsafe.Add(ref pairWord, (int)(h2 >> 6)) >> (int)h2)
+                | (Unsafe.Add(ref triple, (int)(h3 >> 6)) >> (int)h3);
             if ((hit & 1) == 0) continue;
             int len = MatchAt(text, i);
             if (len > 0)
@@ -188,13 +218,16 @@ internal sealed class KeyWordMatcher
                 return i;
             }
         }
-        if (n > 0 && from <= n - 1)
+        // The last two units start no word of three.
+        for (; i < n; i++)
         {
-            uint last = Unsafe.Add(ref t, n - 1);
-            if (((_single[last >> 6] >> (int)last) & 1) != 0)
+            uint c0 = Unsafe.Add(ref t, i);
+            if (!Has(_single, c0) && (i + 1 >= n || !Has(_pairWord, PairHash(c0, Unsafe.Add(ref t, i + 1))))) continue;
+            int len = MatchAt(text, i);
+            if (len > 0)
             {
-                length = 1;
-                return n - 1;
+                length = len;
+                return i;
             }
         }
         return -1;

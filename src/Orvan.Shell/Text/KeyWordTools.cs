@@ -47,29 +47,77 @@ public sealed class KeyWordTools
     public bool Query(string? word)
     {
         if (string.IsNullOrEmpty(word)) return false;
-        return Matcher.FindNext(FilterEmoji(word), 0, out _) >= 0;
+        var matcher = Matcher;
+        if (matcher.IsEmpty) return false;
+        int emoji = FirstEmojiLead(word);
+        if (emoji < 0) return matcher.FindNext(word, 0, out _) >= 0;
+        char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
+        try
+        {
+            int length = StripEmoji(word, emoji, buffer);
+            return matcher.FindNext(buffer.AsSpan(0, length), 0, out _) >= 0;
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Strips emoji from <paramref name="word"/>, then replaces each forbidden word by one "*" ("" for null).</summary>
-    public string Replace(string? word) => ReplaceSymbol(FilterEmoji(word));
+    public string Replace(string? word)
+    {
+        if (string.IsNullOrEmpty(word)) return "";
+        int emoji = FirstEmojiLead(word);
+        if (emoji < 0) return ReplaceSymbol(word);
+        var matcher = Matcher;
+        // Stripped and masked in one buffer: a mask never runs ahead of the text it replaces.
+        char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
+        try
+        {
+            int length = StripEmoji(word, emoji, buffer);
+            return new string(buffer, 0, Mask(matcher, buffer.AsSpan(0, length)));
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>Replaces each forbidden word of <paramref name="word"/>, longest first at each position, by one "*".</summary>
     public string ReplaceSymbol(string? word)
     {
         if (string.IsNullOrEmpty(word)) return "";
         var matcher = Matcher;
-        ReadOnlySpan<char> text = word;
+        if (matcher.FindNext(word, 0, out _) < 0) return word;
+        char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
+        try
+        {
+            word.CopyTo(buffer);
+            return new string(buffer, 0, Mask(matcher, buffer.AsSpan(0, word.Length)));
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    // Masks every match of text in place and returns the new length. Safe in place: the written part ends at or
+    // before the next unit to be read, since each mask is one unit for a word of at least one.
+    private static int Mask(KeyWordMatcher matcher, Span<char> text)
+    {
         int at = matcher.FindNext(text, 0, out int length);
-        if (at < 0) return word;
-        var sb = new StringBuilder(word.Length);
-        int done = 0;
+        if (at < 0) return text.Length;
+        int written = at, done = at;
         while (at >= 0)
         {
-            sb.Append(text[done..at]).Append('*');
+            text[done..at].CopyTo(text[written..]);
+            written += at - done;
+            text[written++] = '*';
             done = at + length;
             at = matcher.FindNext(text, done, out length);
         }
-        return sb.Append(text[done..]).ToString();
+        text[done..].CopyTo(text[written..]);
+        return written + text.Length - done;
     }
 
     /// <summary>
@@ -109,25 +157,41 @@ public sealed class KeyWordTools
     public string FilterEmoji(string? word)
     {
         if (string.IsNullOrEmpty(word)) return "";
-        ReadOnlySpan<char> text = word;
-        int at = text.IndexOfAny('\uD83C', '\uD83D');
-        if (at < 0) return word;
-        var sb = new StringBuilder(word.Length);
-        int done = 0;
-        // The left-to-right scan of the equivalent regular expression: a high surrogate that is not followed by a
-        // low one of its range is kept, and the unit after it is examined on its own.
-        while (at >= 0)
+        int emoji = FirstEmojiLead(word);
+        if (emoji < 0) return word;
+        char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
+        try
+        {
+            return new string(buffer, 0, StripEmoji(word, emoji, buffer));
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    private static int FirstEmojiLead(ReadOnlySpan<char> text) => text.IndexOfAny('\uD83C', '\uD83D');
+
+    // Copies text without the stripped pairs into target (as long as text at least) and returns the length; the first
+    // candidate high surrogate is at first. Scans left to right as the equivalent regular expression does: a high
+    // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own.
+    private static int StripEmoji(ReadOnlySpan<char> text, int first, Span<char> target)
+    {
+        int written = 0, done = 0;
+        for (int at = first; at >= 0;)
         {
             int from = at + 1;
             if (from < text.Length && IsStrippedPair(text[at], text[from]))
             {
-                sb.Append(text[done..at]);
+                text[done..at].CopyTo(target[written..]);
+                written += at - done;
                 done = from = at + 2;
             }
-            int rel = text[from..].IndexOfAny('\uD83C', '\uD83D');
+            int rel = FirstEmojiLead(text[from..]);
             at = rel < 0 ? -1 : from + rel;
         }
-        return sb.Append(text[done..]).ToString();
+        text[done..].CopyTo(target[written..]);
+        return written + text.Length - done;
     }
 
     private static bool IsStrippedPair(char high, char low) =>
