@@ -71,6 +71,28 @@ public class UnSerialProtoTests : ShellTestState
         Assert.Equal(("b", "c"), (second, third));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Destroying_the_start_up_object_or_quitting_stops_the_worker(bool quit)
+    {
+        using var bed = new StartupTestBed(DeviceKind.Desktop);
+        bed.UntilModules();
+        using var inCallback = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        UnSerialProto.Instance.UnSerialize(TrieBytes("a"), typeof(KeyWordTreeB), _ => { inCallback.Set(); release.Wait(HangGuard); });
+        Assert.True(inCallback.Wait(HangGuard));
+        Assert.True(UnSerialProto.Instance.IsWorking);
+        if (quit) bed.Quit();
+        else
+        {
+            SceneObject.Destroy(bed.Start.Owner);
+            bed.Frames(1);
+        }
+        Assert.False(UnSerialProto.Instance.IsWorking);
+        release.Set();
+    }
+
     public static TheoryData<string, byte[]> BadBytes => new()
     {
         { "a truncated child", [0x0A, 0x05, 0x10, 0x01] },
