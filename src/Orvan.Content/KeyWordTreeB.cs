@@ -72,8 +72,9 @@ public class KeyWordTreeB : Extensible
 
     /// <summary>
     /// Checks the wire form of a trie before it is decoded: well-formed fields, and children nested no deeper than a
-    /// trie of <see cref="MaxWordLength"/>-unit words. A decoder descends once per nesting level, so a crafted file of
-    /// deeply nested children would otherwise exhaust the decoding thread's stack, which no handler can catch.
+    /// trie of <see cref="MaxWordLength"/>-unit words can be. A decoder descends once per nesting level; this keeps
+    /// the depth a file can ask for bounded by the format itself rather than by the decoder's own limit (protobuf-net
+    /// stops at its model's maximum depth, 512 by default), and refuses a broken file without building any of it.
     /// </summary>
     public static bool CheckWire(ReadOnlySpan<byte> bytes)
     {

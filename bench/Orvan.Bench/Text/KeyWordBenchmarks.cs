@@ -81,12 +81,18 @@ public class KeyWordBenchmarks
         // What the filter leaves holds no forbidden word (every start it did not mask was tried); emoji put back into it
         // between units make no word either, stripped or kept, and give Query its stripping to do.
         string masked = _tools.Replace(_dirty);
-        var clean = new StringBuilder(masked.Length + masked.Length / 50);
-        for (int at = 0; at < masked.Length;)
+        var clean = new StringBuilder(TextUnits + 400);
+        // Repeated after a line break (in no word) until it is long enough, as masking shortened it.
+        for (int at = 0; clean.Length < TextUnits;)
         {
             int run = Math.Min(random.Next(20, 300), masked.Length - at);
             clean.Append(masked, at, run).Append(emoji[random.Next(emoji.Length)]);
             at += run;
+            if (at == masked.Length)
+            {
+                clean.Append('\n');
+                at = 0;
+            }
         }
         _clean = clean.ToString(0, TextUnits);
         if (_tools.Query(_clean)) throw new InvalidOperationException("the masked text still holds a word");
