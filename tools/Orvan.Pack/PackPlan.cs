@@ -9,6 +9,8 @@ internal sealed record SourceAsset(string RelativePath, string ResourcePath, str
     public List<string> FontFallbacks { get; } = new();
     /// <summary>Whether the body is stored scrambled with the Lua key (the language files).</summary>
     public bool Scrambled { get; init; }
+    /// <summary>The body made from the source at planning time (the word trie), stored instead of the source's own.</summary>
+    public byte[]? Body { get; init; }
 }
 
 /// <summary>One content pack to write: its assets in pack order (main first) and its direct dependencies.</summary>
@@ -82,6 +84,7 @@ internal sealed class PackPlan
         PlanScripts(files);
         PlanLanguages(files);
         PlanBuiltin(files);
+        WordListPlan.Plan(_source, _rules.KeyWords, fileSet, Claim, _warnings, Packs);
         for (int i = 0; i < _rules.Packs.Count; i++)
             PlanRule(i, _rules.Packs[i] ?? throw new PackException($"{PackRules.FileName}: pack rule {i + 1} is null"), files, fileSet);
 

@@ -24,6 +24,8 @@ public sealed class PackRules
 
     /// <summary>Gets or sets the folder of built-in content copied as it is into the package's "builtin/" (null: none).</summary>
     public string? Builtin { get; set; }
+    /// <summary>Gets or sets the chat word list, one word a line (null: no word-filter archive); see docs/text-services.md.</summary>
+    public string? KeyWords { get; set; }
 
     /// <summary>Gets or sets the pack rules, in order.</summary>
     public List<PackRule?> Packs { get; set; } = new();

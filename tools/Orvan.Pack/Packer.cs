@@ -176,7 +176,7 @@ public static partial class Packer
         var writer = new PackWriter();
         foreach (var a in pack.Assets)
         {
-            byte[] body = SourceKinds.Encode(a.RelativePath, a.AssetName, a.Kind, ReadSource(source, a.RelativePath), a.FontFallbacks);
+            byte[] body = a.Body ?? SourceKinds.Encode(a.RelativePath, a.AssetName, a.Kind, ReadSource(source, a.RelativePath), a.FontFallbacks);
             // The source bytes are read fresh for each pack, so scrambling in place touches no one else's copy.
             if (a.Scrambled) body = ContentScrambling.XorLuaBytes(body);
             if (a.Kind == AssetKind.Template) templates.Check(pack, a, body);

@@ -1,11 +1,5 @@
 namespace Orvan.Core;
 
-/// <summary>The chat word-filter module ("KeyWord").</summary>
-public class KeyWordProxy : BaseProxy
-{
-    public KeyWordProxy() : base(AppFacde.KeyWord) { }
-}
-
 /// <summary>The script-host module ("Lua"): registering it starts a script host, removing it ends the host.</summary>
 public class LuaProxy : BaseProxy
 {

@@ -21,6 +21,7 @@ function login.OnLoaded(root)
     require("game/sound/sounddemo").Attach(root)
     require("game/platform/sdkdemo").Attach(root)
     require("game/net/netpanel").Attach(root)
+    require("game/text/textpanel").Attach(root)
     local P = Orvan.Resource.UpdateParmsData
     local version = P.strAppVersion .. ":" .. P.strResVersion .. ":" .. P.strCodeVersion
     -- The desktop installs no content version: its development mode runs the scripts as they are.
