@@ -27,7 +27,10 @@ public sealed class HttpMgrServer : IAsyncLifetime
 
     /// <summary>Gets the number of stalled requests the client gave up (their connection closed).</summary>
     public int StallsAborted => Volatile.Read(ref _stallsAborted);
+    /// <summary>Gets the number of stalled requests that reached the server.</summary>
+    public int StallsStarted => Volatile.Read(ref _stallsStarted);
     private int _stallsAborted;
+    private int _stallsStarted;
 
     /// <summary>Gets the number of requests the endless body has served.</summary>
     public int EndlessServed => Volatile.Read(ref _endless);
@@ -49,6 +52,7 @@ public sealed class HttpMgrServer : IAsyncLifetime
         });
         app.MapGet("/stall", async (HttpContext ctx) =>
         {
+            Interlocked.Increment(ref _stallsStarted);
             try
             {
                 await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
@@ -227,10 +231,11 @@ public sealed class HttpMgrTests : PackTestState, IClassFixture<HttpMgrServer>
     public void A_request_runs_on_the_resource_manager_and_ends_with_it_closing_its_connection()
     {
         HttpMgr.TimeoutSeconds = 3600;
-        int before = _server.StallsAborted;
+        int before = _server.StallsAborted, started = _server.StallsStarted;
         HttpMgr.Get(_server.Host + "stall", Record);
         var host = ResourceManager.Instance;
-        for (int i = 0; i < 5; i++) Frame();
+        // Destroyed only once the request is at the server, so what is seen is the client giving it up.
+        RunUntil(() => _server.StallsStarted > started, "the request reached the server");
         SceneObject.Destroy(host.Owner);
         RunUntil(() => _server.StallsAborted > before, "the server saw the request given up");
         Assert.Empty(_calls);
