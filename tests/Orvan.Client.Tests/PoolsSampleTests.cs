@@ -106,9 +106,10 @@ public sealed class PoolsSampleTests : IDisposable
             Assert.True(Count(cx - 40, 560, cx + 40, 640, inks[i]) > 200, $"icon {i + 1} is not drawn");
         }
 
-        // Warm sparks over the dark backdrop just above the button (at (220, 600), 70 high), where nothing else draws.
+        // Warm sparks over the dark backdrop just above the button (at (220, 600), 70 high), where nothing else draws:
+        // along the line they rise from, 320 wide under the button's centre, up to the screen's right edge.
         static bool Spark(Raylib_cs.Color c) => c.R > 150 && c.G > 110 && c.R > c.B + 60;
-        Assert.True(Count(120, 637, 320, 682, Spark) > 30, "no sparks above the effect button");
+        Assert.True(Count(60, 637, 370, 682, Spark) > 30, "no sparks above the effect button");
         // The backdrop stays as it was away from the effect.
         AssertPixel(image, Px(330, -440).X, Px(330, -440).Y, 20, 36, 71, "the backdrop far below the button");
     }
