@@ -92,7 +92,7 @@ public sealed class PoolsSampleTests : IDisposable
             return n;
         }
 
-        // Each icon's own colour in its grid cell (120 apart, centred, at y 480).
+        // Each icon's own colour in its grid cell (105 apart, centred on x -140, at y 600).
         var inks = new Func<Raylib_cs.Color, bool>[]
         {
             c => c.R > 170 && c.G < 100 && c.B < 100,
@@ -102,15 +102,16 @@ public sealed class PoolsSampleTests : IDisposable
         };
         for (int i = 0; i < 4; i++)
         {
-            float cx = -180 + 120 * i;
-            Assert.True(Count(cx - 40, 440, cx + 40, 520, inks[i]) > 200, $"icon {i + 1} is not drawn");
+            float cx = -297.5f + 105 * i;
+            Assert.True(Count(cx - 40, 560, cx + 40, 640, inks[i]) > 200, $"icon {i + 1} is not drawn");
         }
 
-        // Warm sparks over the dark backdrop just above the button, where nothing else draws.
+        // Warm sparks over the dark backdrop just above the button (at (220, 600), 70 high), where nothing else draws:
+        // along the line they rise from, 320 wide under the button's centre, up to the screen's right edge.
         static bool Spark(Raylib_cs.Color c) => c.R > 150 && c.G > 110 && c.R > c.B + 60;
-        Assert.True(Count(-200, -430, 200, -385, Spark) > 30, "no sparks above the effect button");
+        Assert.True(Count(60, 637, 370, 682, Spark) > 30, "no sparks above the effect button");
         // The backdrop stays as it was away from the effect.
-        AssertPixel(image, Px(-330, -620).X, Px(-330, -620).Y, 20, 36, 71, "the backdrop below the button");
+        AssertPixel(image, Px(330, -440).X, Px(330, -440).Y, 20, 36, 71, "the backdrop far below the button");
     }
 
     private void Boot(SampleServer server)

@@ -107,15 +107,18 @@ public sealed class SoundSampleTests : IDisposable
                 if (ink(image.ColorAt(x, y))) n++;
             return n;
         }
-        // The hero's feet are at (0, -690): its blue coat about 40 to 100 above them, its skin-coloured head above
-        // that, its red hat on top; none of those colours is on the backdrop.
+        // The hero's feet are at (290, -655), right of the demo buttons: its blue coat about 40 to 100 above them, its
+        // skin-coloured head above that, its red hat on top; none of those colours is on the backdrop.
+        const float hx = 290, feet = -655;
         static bool Coat(Raylib_cs.Color c) => c.B > 150 && c.R < 90 && c.G > 80 && c.G < 130;
         static bool Skin(Raylib_cs.Color c) => c.R > 200 && c.G > 160 && c.B > 110 && c.B < 190;
         static bool Hat(Raylib_cs.Color c) => c.R > 150 && c.G < 60 && c.B < 60;
-        Assert.True(Count(-20, -650, 20, -600, Coat) > 200, "the hero's coat is not drawn");
-        Assert.True(Count(-24, -595, 24, -550, Skin) > 200, "the hero's head is not drawn");
-        Assert.True(Count(-28, -555, 28, -530, Hat) > 100, "the hero's hat is not drawn");
-        Assert.Equal(0, Count(200, -680, 300, -560, Coat));
+        Assert.True(Count(hx - 20, feet + 40, hx + 20, feet + 90, Coat) > 200, "the hero's coat is not drawn");
+        Assert.True(Count(hx - 24, feet + 95, hx + 24, feet + 140, Skin) > 200, "the hero's head is not drawn");
+        Assert.True(Count(hx - 28, feet + 135, hx + 28, feet + 160, Hat) > 100, "the hero's hat is not drawn");
+        // The coat's blue is the hero's alone there: no panel reaches between the buttons and the hero, or above it.
+        foreach (var (x0, y0, x1, y1) in new[] { (hx - 94, feet - 10, hx - 44, feet + 160), (hx - 50, feet + 175, hx + 50, feet + 215) })
+            Assert.Equal(0, Count(x0, y0, x1, y1, Coat));
     }
 
     private void Boot(SampleServer server)

@@ -304,6 +304,33 @@ public class SoundManagerTests : PackTestState
     }
 
     // ---- Pool ----
+    // Sounds are heard at the scene roots' sound root, the main camera's object; without a main camera (an inactive
+    // one does not count) they wait under a kept "SoundRoot" of their own.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Holders_sit_under_the_scene_roots_sound_root_or_a_kept_one_of_their_own(bool withCamera, bool active)
+    {
+        var camera = withCamera ? new SceneObject(Camera.MainCameraName) : null;
+        camera?.AddComponent<Camera>();
+        camera?.SetActive(active);
+
+        Sm.PlaySound("Effect/here", false, 1);
+        Arrive("Effect/here");
+        var parent = Sm.oOppmlistSound.Single().oOppm_soundObject!.Parent!;
+
+        if (active)
+        {
+            Assert.Same(camera, parent);
+            Assert.Same(LayerManager.Instance.SoundRoot, parent);
+            return;
+        }
+        Assert.Equal((GameSoundPool.FallbackRootName, true), (parent.Name, parent.Persistent));
+        Sm.PlaySound("Effect/also", false, 1);
+        Assert.Same(parent, Sm.oOppmlistSound.Last().oOppm_soundObject!.Parent);
+    }
+
     [Fact]
     public void A_pooled_item_that_finishes_is_deactivated_and_reused_without_loading()
     {

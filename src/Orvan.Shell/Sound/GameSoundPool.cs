@@ -12,7 +12,7 @@ public class GameSoundPool : Singleton<GameSoundPool>
     /// <summary>Receives an item whose clip is ready (or was ready at once) and the loop flag of the request.</summary>
     public delegate void oOppGetSoundFinish(SoundResItem soundItem, bool isLoop);
 
-    /// <summary>The object sound holders sit under when the scene has no "Main Camera".</summary>
+    /// <summary>The object sound holders sit under when the scene has no main camera to hear them at.</summary>
     public const string FallbackRootName = "SoundRoot";
 
     /// <summary>The free items, by sound name.</summary>
@@ -25,10 +25,13 @@ public class GameSoundPool : Singleton<GameSoundPool>
     /// <summary>Gets the resource path of a sound's clip.</summary>
     public static string GetSoundPath(string soundUrl) => "Sound/" + soundUrl;
 
-    /// <summary>Gets the object the sound holders sit under: "Main Camera", else a kept "SoundRoot" made on first use.</summary>
+    /// <summary>
+    /// Gets the object the sound holders sit under: the scene roots' sound root (the main camera's object), else a
+    /// kept "SoundRoot" made on first use.
+    /// </summary>
     public static SceneObject SoundRoot()
     {
-        if (SceneObject.Find(Camera.MainCameraName) is { IsAlive: true } camera) return camera;
+        if (LayerManager.Instance.SoundRoot is { IsAlive: true } camera) return camera;
         if (SceneObject.Find(FallbackRootName) is { IsAlive: true } root) return root;
         root = new SceneObject(FallbackRootName);
         root.KeepAcrossScenes();

@@ -100,8 +100,10 @@ local handlers = {
         show("Chat", from .. ": " .. text)
     end,
     [proto.Ping] = function(r)
-        local sent = r:ReadLong()
-        show("Ping", string.format("Ping %d ms", math.floor(clock() * 1000) - sent))
+        local ms = math.floor(clock() * 1000) - r:ReadLong()
+        show("Ping", string.format("Ping %d ms", ms))
+        -- The link monitor averages the last few round trips, in seconds.
+        M.UpdatePingValue(ms / 1000)
     end,
     [proto.Error] = function(r) show("Chat", "Server: " .. r:ReadString()) end,
 }
@@ -118,10 +120,23 @@ function panel.Ping()
     if net().bConnected then send(proto.Ping, function(w) w:WriteLong(math.floor(clock() * 1000)) end) end
 end
 
+-- Sends a chat line to everyone in the game; false when there is no connection to send it on.
+function panel.SendChat(text)
+    if not net().bConnected then return false end
+    send(proto.Chat, function(w) w:WriteString(text) end)
+    return true
+end
+
 function panel.Chat()
-    if net().bConnected then
-        send(proto.Chat, function(w) w:WriteString("hello from " .. panel.AccountId()) end)
-    end
+    panel.SendChat("hello from " .. panel.AccountId())
+end
+
+-- Another account was chosen (an SDK login): a connection logs in again with it at once, and the role list and
+-- entering the game follow as after the first login. Without one, the next connect logs it in.
+function panel.UseAccount()
+    if not net().bConnected then return end
+    show("Roles", "")
+    send(proto.Login, function(w) w:WriteString(panel.AccountId()) end)
 end
 
 function panel.OnFrame(delta)

@@ -5,6 +5,9 @@ local M = Orvan.Core.CSToLuaInterManager
 local cjson = require("cjson.safe")
 local demo = { orders = 0 }
 
+-- Called with the account id after each SDK login, once it is kept; the game connection takes it over.
+demo.onAccount = nil
+
 local function sdk()
     return Orvan.SDK.JhSDKInterface.Instance
 end
@@ -85,6 +88,7 @@ function SDKCallback.LoginSus(json)
     Orvan.Engine.Prefs.SetString("LoginAccId", uid)
     Orvan.Engine.Prefs.Save()
     status("Logged in: account " .. uid .. (data.isUseSDK and " (SDK)" or " (stand-alone)"))
+    if demo.onAccount ~= nil then demo.onAccount(uid) end
 end
 
 function SDKCallback.LoginFail(text)

@@ -19,24 +19,8 @@ local function hello()
     sounds():PlaySound("Voice/hello", false, 1, false)
 end
 
--- Widgets draw without an engine camera, renderers do not: the UI camera gets one that sees the UI layer in its
--- pixel units and clears nothing, so the hero's skeleton is drawn among the widgets it stands on.
-local function ensureUiCamera()
-    local ui = UiCamera.Main
-    if ui == nil or M.GetComponent(ui.Owner, "Camera") ~= nil then return end
-    local camera = M.AddComponent(ui.Owner, "Camera")
-    camera.ClearKind = Orvan.Engine.CameraClear.Nothing
-    camera.CullingMask = 1 << Orvan.Engine.Layers.UI
-    camera.Orthographic = true
-    camera.PixelUnits = true
-    camera.OrthographicSize = 1
-    camera.Near = -1000
-    camera.Far = 1000
-end
-
 function demo.Attach(root)
     demo.first = root
-    ensureUiCamera()
     sounds():PlaySound("Bgm/login", true, 1, true)
     Orvan.Core.UIModelManager.Instance:GetUIObject("Sound/SoundPanel", demo.OnPanel, root)
 end

@@ -22,6 +22,11 @@ function login.OnLoaded(root)
     require("game/platform/sdkdemo").Attach(root)
     require("game/net/netpanel").Attach(root)
     require("game/text/textpanel").Attach(root)
+    -- The demos that belong together: a chat line typed in the text panel goes to the game server, and an SDK
+    -- login's account logs in there again.
+    local net = require("game/net/netpanel")
+    require("game/text/textpanel").sender = net.SendChat
+    require("game/platform/sdkdemo").onAccount = net.UseAccount
     local P = Orvan.Resource.UpdateParmsData
     local version = P.strAppVersion .. ":" .. P.strResVersion .. ":" .. P.strCodeVersion
     -- The desktop installs no content version: its development mode runs the scripts as they are.
