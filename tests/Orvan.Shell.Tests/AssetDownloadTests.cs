@@ -447,7 +447,8 @@ public sealed class AssetDownloadTests : DownloadTestBase
             Assert.Same(newB, down.oOppm_dicDown["b"]);
             Assert.Equal(3, down.oOppm_dicDown.Count);
             RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
-            Assert.Equal(["a", "c", "b", "d"], down.oOpplistFail.Select(f => f.name));
+            // Each name once; the order is the order the failures came in, which the requests' timing decides.
+            Assert.Equal(["a", "b", "c", "d"], down.oOpplistFail.Select(f => f.name).Order(StringComparer.Ordinal));
         }
         finally
         {
