@@ -427,6 +427,35 @@ public sealed class AssetDownloadTests : DownloadTestBase
         }
     }
 
+    [Fact]
+    public void AppendingReplacesAQueuedRecordOfTheSameNameAtTheEndAndNeverQueuesARunningName()
+    {
+        Boot();
+        OOvvDownResHelper.oOppintMultiCount = 1;
+        try
+        {
+            ResourcePath.SetCdnPath("127.0.0.1:9/none", "");
+            var a = Info("a"); var b = Info("b"); var c = Info("c"); var newB = Info("b");
+            var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), [a, b, c], null);
+            Assert.Equal(["b", "c"], down.oOppm_listDown.Select(f => f.name));
+
+            down.InsertDownList([Info("a"), newB, Info("d")], int.MaxValue, false);
+
+            Assert.Same(a, down.GetDownningFileInfo("a"));
+            Assert.Equal(["c", "b", "d"], down.oOppm_listDown.Select(f => f.name));
+            Assert.Same(newB, down.oOppm_listDown[1]);
+            Assert.Same(newB, down.oOppm_dicDown["b"]);
+            Assert.Equal(3, down.oOppm_dicDown.Count);
+            RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+            // Each name once; the order is the order the failures came in, which the requests' timing decides.
+            Assert.Equal(["a", "b", "c", "d"], down.oOpplistFail.Select(f => f.name).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            OOvvDownResHelper.oOppintMultiCount = 8;
+        }
+    }
+
     // ---- Loading the installed content ----
     [Fact]
     public void InitStepsLoadTheInstalledListMergeTableAndManifest()

@@ -24,7 +24,7 @@ public sealed class TempLeftoverTests : IDisposable
     }
 
     // The writers that take temporary names next to their targets.
-    public static TheoryData<string> Writers => new() { "atomic", "atomic-deferred", "zlib-compress", "zlib-decompress" };
+    public static TheoryData<string> Writers => new() { "atomic", "atomic-deferred", "atomic-create", "zlib-compress", "zlib-decompress" };
 
     private void Write(string writer, string target)
     {
@@ -36,6 +36,9 @@ public sealed class TempLeftoverTests : IDisposable
                 break;
             case "atomic-deferred":
                 AtomicFile.WriteAllBytes(target, [1, 2, 3], flushToDisk: false);
+                break;
+            case "atomic-create":
+                AtomicFile.CreateOrReplace(target, [1, 2, 3], flushToDisk: false);
                 break;
             case "zlib-compress":
                 File.WriteAllBytes(source, new byte[1000]);

@@ -53,6 +53,7 @@ internal static class BareDownloadRun
                 Bytes = data.TotalBytes * clock.Passes,
                 Seconds = clock.Seconds,
                 GcPauseMs = clock.GcPauseMs,
+                ProcessCpuSeconds = clock.ProcessCpuSeconds,
                 AllocatedBytes = clock.AllocatedBytes,
             };
         }

@@ -17,6 +17,8 @@ internal sealed record RunResult
     public double Seconds { get; init; }
     /// <summary>Gets the CPU seconds the main thread used during the download, or 0 where not measured.</summary>
     public double MainThreadCpuSeconds { get; init; }
+    /// <summary>Gets the CPU seconds of the whole process (every thread, user and system; the in-process server's included) during the timed passes.</summary>
+    public double ProcessCpuSeconds { get; init; }
     /// <summary>Gets the GC pause in milliseconds during the timed passes (GC.GetTotalPauseDuration).</summary>
     public double GcPauseMs { get; init; }
     /// <summary>Gets the bytes the whole process allocated during the timed passes, the in-process server's included (GC.GetTotalAllocatedBytes).</summary>
@@ -54,6 +56,8 @@ internal sealed record RunResult
     public double FilesPerSecond => Seconds > 0 ? Files / Seconds : 0;
     /// <summary>Gets the GC pause of one pass (one update) in milliseconds.</summary>
     public double GcPauseMsPerPass => Passes > 0 ? GcPauseMs / Passes : 0;
+    /// <summary>Gets the process's CPU microseconds per stored file.</summary>
+    public double CpuMicrosecondsPerFile => Files > 0 ? ProcessCpuSeconds * 1e6 / Files : 0;
     /// <summary>Gets the bytes allocated per stored file.</summary>
     public double AllocatedPerFile => Files > 0 ? (double)AllocatedBytes / Files : 0;
     /// <summary>Gets the megabytes (10^6 bytes) per second.</summary>

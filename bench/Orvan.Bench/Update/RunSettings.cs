@@ -24,6 +24,7 @@ internal sealed class PassClock
     private double _cpuAtStart;
     private TimeSpan _pauseAtStart;
     private long _allocatedAtStart;
+    private TimeSpan _processCpuAtStart;
 
     /// <summary>Gets the timed passes.</summary>
     public int Passes { get; private set; }
@@ -35,6 +36,8 @@ internal sealed class PassClock
     public double GcPauseMs { get; private set; }
     /// <summary>Gets the summed bytes allocated by every thread of the process.</summary>
     public long AllocatedBytes { get; private set; }
+    /// <summary>Gets the summed CPU seconds of every thread of the process (user and system).</summary>
+    public double ProcessCpuSeconds { get; private set; }
 
     /// <summary>Starts a timed pass.</summary>
     public void Start()
@@ -42,6 +45,7 @@ internal sealed class PassClock
         _pauseAtStart = GC.GetTotalPauseDuration();
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _cpuAtStart = ThreadCpu.Seconds();
+        _processCpuAtStart = Environment.CpuUsage.TotalTime;
         _start = Stopwatch.GetTimestamp();
     }
 
@@ -50,6 +54,7 @@ internal sealed class PassClock
     {
         Seconds += Stopwatch.GetElapsedTime(_start).TotalSeconds;
         ThreadCpuSeconds += ThreadCpu.Seconds() - _cpuAtStart;
+        ProcessCpuSeconds += (Environment.CpuUsage.TotalTime - _processCpuAtStart).TotalSeconds;
         AllocatedBytes += GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
         GcPauseMs += (GC.GetTotalPauseDuration() - _pauseAtStart).TotalMilliseconds;
         Passes++;

@@ -69,6 +69,7 @@ internal static class ShellDownloadRun
                 Seconds = clock.Seconds,
                 MainThreadCpuSeconds = clock.ThreadCpuSeconds,
                 GcPauseMs = clock.GcPauseMs,
+                ProcessCpuSeconds = clock.ProcessCpuSeconds,
                 AllocatedBytes = clock.AllocatedBytes,
                 Saves = saves,
                 JournalAppends = scenario.JournalAppends,

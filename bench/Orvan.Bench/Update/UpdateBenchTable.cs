@@ -14,15 +14,15 @@ internal static class UpdateBenchTable
     {
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv, $"{count:N0} files, {totalBytes / 1e6:F1} MB per pass; medians of {rounds.Count} round(s), min–max in brackets"));
-        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | ÷ bare-durable | Passes | GC pause / update | Allocated / update | Allocated ÷ bytes | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Run | Files/s | MB/s | ÷ bare | ÷ bare-durable | Passes | GC pause / update | Allocated / update | Allocated ÷ bytes | CPU / file | List saves | Save writes | Encode per save | Main-thread CPU | Frames | Work p50 | Work p99 | Work max | Interval p50 | Interval p99 | Idle work p50 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (string mode in modes)
         {
             var runs = rounds.Where(r => r.ContainsKey(mode)).Select(r => r[mode]).ToList();
             var ran = runs.Where(r => r.Skipped is null).ToList();
             if (ran.Count == 0)
             {
-                Console.WriteLine($"| {mode} | {runs.FirstOrDefault()?.Skipped ?? "not run"} |" + string.Concat(Enumerable.Repeat(" |", 19)));
+                Console.WriteLine($"| {mode} | {runs.FirstOrDefault()?.Skipped ?? "not run"} |" + string.Concat(Enumerable.Repeat(" |", 20)));
                 continue;
             }
             var r = ran.OrderBy(x => x.FilesPerSecond).ElementAt((ran.Count - 1) / 2);
@@ -38,7 +38,7 @@ internal static class UpdateBenchTable
             Console.WriteLine(string.Create(Inv,
                 $"| {mode} | {Spread(ran, x => x.FilesPerSecond, "F0")} | {Median(ran, x => x.MegabytesPerSecond):F0} | {Ratio(rounds, mode, UpdateModes.Bare)} | {Ratio(rounds, mode, UpdateModes.BareDurable)} " +
                 $"| {Median(ran, x => x.Passes):F0} | {Spread(ran, x => x.GcPauseMsPerPass, "F1")} ms | {Median(ran, x => x.AllocatedBytes / 1e6 / x.Passes):F0} MB | {Median(ran, x => x.Bytes > 0 ? (double)x.AllocatedBytes / x.Bytes : 0):F2} " +
-                $"| {saves} | {writes} | {encode} | {cpuText} | {(framed ? (r.Frames / r.Passes).ToString("N0", Inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
+                $"| {Spread(ran, x => x.CpuMicrosecondsPerFile, "F0")} µs | {saves} | {writes} | {encode} | {cpuText} | {(framed ? (r.Frames / r.Passes).ToString("N0", Inv) : "")} | {Ms(r.WorkP50)} | {Ms(r.WorkP99)} | {Ms(r.WorkMax)} | {Ms(r.IntervalP50)} | {Ms(r.IntervalP99)} | {Ms(r.IdleWorkP50)} |"));
         }
         foreach (string mode in modes)
         {

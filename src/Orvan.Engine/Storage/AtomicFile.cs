@@ -82,6 +82,57 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Writes <paramref name="data"/> to <paramref name="path"/> like <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, bool)"/>,
+    /// except that a file that does not exist yet is created in place, without a temporary file and a rename: an
+    /// existing file is still replaced atomically, so its old content stays until the new one is whole. A killed
+    /// process may leave a new file cut short (nothing can have named a file that was not there); a failed write
+    /// deletes it.
+    /// </summary>
+    /// <remarks>
+    /// For writers of many new files into few folders: every entry a folder gains or loses takes that folder's lock in
+    /// the file system, and the rename is a second one per file.
+    /// </remarks>
+    public static void CreateOrReplace(string path, ReadOnlySpan<byte> data, bool flushToDisk)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+            // A killed writer's leftovers go with the folder's first write of this process, whichever way it writes.
+            ClearFolderOnce(dir);
+        }
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(full, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 });
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            WriteAllBytes(full, data, flushToDisk);
+            return;
+        }
+        try
+        {
+            using (stream)
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk);
+            }
+        }
+        catch
+        {
+            TryDelete(full);
+            throw;
+        }
+        if (!flushToDisk)
+        {
+            lock (PendingGate) _pending.Add(full);
+        }
+    }
+
+    /// <summary>
     /// Makes every file written with <c>flushToDisk: false</c> so far durable: on Linux one sync of each file system
     /// holding them, elsewhere (or when that fails) a flush of each file. Files deleted or replaced since are skipped.
     /// Any thread; an IO failure of one file is skipped too (the next writer of that file records it again).

@@ -7,7 +7,8 @@ namespace Orvan.Resource;
 /// <summary>
 /// One content file of the update as one chain on pool threads: the GET (body into a pooled buffer, within its cap),
 /// then the check against the listed MD5 (or the adoption of its hash), the inflate within a limit when the CDN
-/// zipped it, and the atomic replacement of the file. The main thread sees two moments: <see cref="NetworkOver"/>,
+/// zipped it, and the write of the file in one of the <see cref="StoreLanes"/> (a new file in place, an existing one
+/// replaced atomically). The main thread sees two moments: <see cref="NetworkOver"/>,
 /// after which the download slot may go to the next file while this one is checked and stored, and the chain itself
 /// as a wait, over once the file is stored or failed. The results are then read on the main thread; the records and
 /// the asset list are never touched here.
@@ -22,7 +23,7 @@ namespace Orvan.Resource;
 /// (adopted) must still have its listed size and, being a pack (every content file that is no script), open, or it
 /// does not replace the old file.
 /// </remarks>
-internal sealed class ContentChain : IWait, IThreadPoolWorkItem
+internal sealed class ContentChain : IWait, IThreadPoolWorkItem, ILaneWrite
 {
     private readonly string _name;
     private readonly string _url;
@@ -144,7 +145,7 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
         return true;
     }
 
-    /// <summary>Runs on the worker just before the file is written, with its name (tests hold stores with it).</summary>
+    /// <summary>Runs on the worker once the file is checked, just before it goes to be written, with its name (tests hold stores with it).</summary>
     internal static Action<string>? BeforeStoreForTests;
 
     [StaticReset]
@@ -214,6 +215,8 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
 
     private void Finish(PooledBuffer? body)
     {
+        PooledBuffer? inflated = null;
+        bool queued = false;
         try
         {
             if (Failure is not null) return;
@@ -222,7 +225,13 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
                 Failure = "1";
                 return;
             }
-            CheckAndStore(body);
+            if (Check(body, ref inflated) is not { } stored) return;
+            BeforeStoreForTests?.Invoke(_name);
+            _writeBody = body;
+            _writeInflated = inflated;
+            _writeStored = stored;
+            queued = true;
+            StoreLanes.Write(this);
         }
         catch (Exception e)
         {
@@ -230,6 +239,43 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
         }
         finally
         {
+            if (!queued)
+            {
+                inflated?.Dispose();
+                End(body);
+            }
+        }
+    }
+
+    // The bytes to write (the body, or its inflated copy) and the buffers to give back once written.
+    private PooledBuffer? _writeBody;
+    private PooledBuffer? _writeInflated;
+    private PooledBuffer? _writeStored;
+
+    /// <summary>Writes the checked file in a lane of <see cref="StoreLanes"/>, then ends the chain.</summary>
+    void ILaneWrite.WriteInLane()
+    {
+        var (body, inflated, stored) = (_writeBody, _writeInflated, _writeStored!);
+        (_writeBody, _writeInflated, _writeStored) = (null, null, null);
+        try
+        {
+            if (_cancel.IsCancellationRequested)
+            {
+                Failure = "cancelled";
+                return;
+            }
+            // A killed run's temporary files go when this process first writes into the folder, not per file. A new
+            // file is created in place: nothing names it before the save that follows its flush.
+            AtomicFile.CreateOrReplace(_path, stored.Span, flushToDisk: false);
+            StoredLength = stored.Length;
+        }
+        catch (Exception e)
+        {
+            Failure = "3, " + e;
+        }
+        finally
+        {
+            inflated?.Dispose();
             End(body);
         }
     }
@@ -250,57 +296,35 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem
         EngineLoop.WakeWaitingTasks();
     }
 
-    private void CheckAndStore(PooledBuffer body)
+    // Checks the body and inflates it when zipped: returns the bytes to store (the body or `inflated`, which the
+    // caller disposes), or null with Failure set.
+    private PooledBuffer? Check(PooledBuffer body, ref PooledBuffer? inflated)
     {
         string? hash = HashOf(body.Span);
         Md5 = hash;
         if (string.IsNullOrEmpty(hash) || !(_adopt || hash == _listedMd5))
         {
             Failure = "2:" + hash + ";" + _listedMd5;
-            return;
+            return null;
         }
         PassedCheck = true;
-        PooledBuffer? inflated = null;
-        try
+        var stored = body;
+        if (_inflateLimit >= 0)
         {
-            var stored = body;
-            if (_inflateLimit >= 0)
+            inflated = ZlibCompress.DecompressPooled(body.Memory, _inflateLimit, _listedSize);
+            if (inflated is null)
             {
-                inflated = ZlibCompress.DecompressPooled(body.Memory, _inflateLimit, _listedSize);
-                if (inflated is null)
-                {
-                    Failure = "4: cannot inflate within " + _inflateLimit + " bytes";
-                    return;
-                }
-                stored = inflated;
+                Failure = "4: cannot inflate within " + _inflateLimit + " bytes";
+                return null;
             }
-            if (_adopt && AdoptedFault(stored, _listedSize) is { } fault)
-            {
-                Failure = fault;
-                return;
-            }
-            BeforeStoreForTests?.Invoke(_name);
-            if (_cancel.IsCancellationRequested)
-            {
-                Failure = "cancelled";
-                return;
-            }
-            try
-            {
-                // A killed run's temporary files go when this process first writes into the folder, not per file.
-                AtomicFile.WriteAllBytes(_path, stored.Span, flushToDisk: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Failure = "3, " + e;
-                return;
-            }
-            StoredLength = stored.Length;
+            stored = inflated;
         }
-        finally
+        if (_adopt && AdoptedFault(stored, _listedSize) is { } fault)
         {
-            inflated?.Dispose();
+            Failure = fault;
+            return null;
         }
+        return stored;
     }
 
     // The MD5 as 32 lower-case hexadecimal digits, or null when it cannot be computed (that fails the check).

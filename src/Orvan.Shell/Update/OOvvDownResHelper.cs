@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -167,20 +168,31 @@ public sealed partial class OOvvDownResHelper : IWait
             // Sized once: a long list grown by doubling would copy the large queue and its index many times over.
             oOppm_listDown.EnsureCapacity(oOppm_listDown.Count + listDown.Count);
             oOppm_dicDown.EnsureCapacity(oOppm_dicDown.Count + listDown.Count);
-            foreach (var info in listDown)
-            {
-                if (info is null) continue;
-                ReviseAhead(info.name, int.MaxValue);
-                RemoveDownFile(info.name);
-                if (oOppm_dicDownning.ContainsKey(info.name)) continue;
-                oOppm_listDown.Add(info);
-                oOppm_dicDown[info.name] = info;
-            }
+            AppendAll(listDown);
         }
         ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count, false);
         if (listDown.Count > 0) oOppm_notComplete = true;
-        for (int i = 0; i < listDown.Count; i++) ConntinueDownFile(downRightNow);
+        // One start attempt per record; once one starts nothing, the rest would find the same state and do nothing.
+        for (int i = 0; i < listDown.Count && StartNextFile(downRightNow); i++) { }
         PrepareAhead();
+    }
+
+    // Appends the records in their order, each replacing a queued one of its name and skipped while its name downloads.
+    // Run once per list, often with many thousand records while the code is still cold (the first update of a
+    // process), so it is compiled optimised at once and looks each name up as few times as it can.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AppendAll(List<UpdateFileInfo> listDown)
+    {
+        foreach (var info in listDown)
+        {
+            if (info is null) continue;
+            string name = info.name;
+            if (_handoff.Count > 0) ReviseAhead(name, int.MaxValue);
+            if (oOppm_dicDown.Remove(name) && oOppm_listDown.FindIndex(f => f.name == name) is var at and >= 0) oOppm_listDown.RemoveAt(at);
+            if (oOppm_dicDownning.ContainsKey(name)) continue;
+            oOppm_listDown.Add(info);
+            oOppm_dicDown[name] = info;
+        }
     }
 
     /// <summary>Queues one record like <see cref="InsertDownList"/> and makes one start attempt.</summary>
@@ -228,7 +240,10 @@ public sealed partial class OOvvDownResHelper : IWait
     /// <see cref="MaxParallelDownloads"/>); a file being checked and stored no longer counts. Otherwise marks the
     /// downloader complete when no started file is left and every stored file's save is over.
     /// </summary>
-    public void ConntinueDownFile(bool downRightNow)
+    public void ConntinueDownFile(bool downRightNow) => StartNextFile(downRightNow);
+
+    // ConntinueDownFile; true when it started a file.
+    private bool StartNextFile(bool downRightNow)
     {
         int limit = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
         int running = _fetching;
@@ -240,9 +255,10 @@ public sealed partial class OOvvDownResHelper : IWait
             var prepared = _handoff.Take(next, out long reserved);
             oOppm_taskHost.StartTask(Load(next, prepared, reserved));
             PrepareAhead();
-            return;
+            return true;
         }
         if (oOppm_dicDownning.Count == 0 && _awaitingSave == 0) oOppm_notComplete = false;
+        return false;
     }
 
     /// <summary>Gets the record being downloaded under <paramref name="file"/>, or null.</summary>
