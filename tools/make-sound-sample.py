@@ -1,14 +1,21 @@
 #!/usr/bin/env python3
 """Writes the sound sample's own media: synthesised clips (samples/content/Sound) and the hero's atlas picture
-(samples/content/Prefabs/SpinePb/hero/hero_tex.png), drawn from simple shapes. Standard library only; the output is
-committed, so run it again only after changing what it makes. Deterministic: the same bytes every run."""
+(samples/content/Prefabs/SpinePb/hero/hero_tex.png), drawn from simple shapes. Music is encoded to OGG Vorbis with
+oggenc (vorbis-tools; `apt-get install vorbis-tools`), short effects and voices stay WAV (docs/sound.md has the
+measured reasons); OGG copies of the effect and the voice go to the engine tests' media for the decode tests and the
+clip benchmark. Standard library otherwise; the output is committed, so run it again only after changing what it
+makes. Deterministic: the same bytes every run (fixed Ogg serial numbers)."""
 import math
 import os
 import struct
+import subprocess
+import tempfile
 import wave
 import zlib
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "samples", "content")
+HERE = os.path.dirname(os.path.abspath(__file__))
+ROOT = os.path.join(HERE, "..", "samples", "content")
+TEST_MEDIA = os.path.join(HERE, "..", "tests", "Orvan.Engine.Tests", "Media")
 RATE = 22050
 
 
@@ -19,6 +26,15 @@ def write_wav(path, samples):
         w.setsampwidth(2)
         w.setframerate(RATE)
         w.writeframes(b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples))
+
+
+def write_ogg(path, samples):
+    # oggenc at its default quality (3); a fixed serial keeps the bytes the same every run.
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with tempfile.TemporaryDirectory() as tmp:
+        source = os.path.join(tmp, "clip.wav")
+        write_wav(source, samples)
+        subprocess.run(["oggenc", "-Q", "--serial", "1", "-o", path, source], check=True)
 
 
 def tone(freq, seconds, volume=0.5, attack=0.01, release=0.05, harmonics=(1.0,)):
@@ -115,9 +131,11 @@ def main():
     s = os.path.join(ROOT, "Sound")
     write_wav(os.path.join(s, "Effect", "ui_click.wav"), click())
     write_wav(os.path.join(s, "Voice", "hello.wav"), voice())
+    write_ogg(os.path.join(TEST_MEDIA, "ui_click.ogg"), click())
+    write_ogg(os.path.join(TEST_MEDIA, "hello.ogg"), voice())
     # C major for the login screen, A minor for the town; 16 beats each.
-    write_wav(os.path.join(s, "Bgm", "login.wav"), loop([72, 76, 79, 76, 74, 77, 81, 77, 72, 76, 79, 84, 79, 76, 74, 72], 0.25, [48, 53, 48, 43]))
-    write_wav(os.path.join(s, "Bgm", "town.wav"), loop([69, 72, 76, 72, 67, 71, 74, 71, 65, 69, 72, 69, 64, 68, 71, 76], 0.3, [45, 43, 41, 40]))
+    write_ogg(os.path.join(s, "Bgm", "login.ogg"), loop([72, 76, 79, 76, 74, 77, 81, 77, 72, 76, 79, 84, 79, 76, 74, 72], 0.25, [48, 53, 48, 43]))
+    write_ogg(os.path.join(s, "Bgm", "town.ogg"), loop([69, 72, 76, 72, 67, 71, 74, 71, 65, 69, 72, 69, 64, 68, 71, 76], 0.3, [45, 43, 41, 40]))
     png(os.path.join(ROOT, "Prefabs", "SpinePb", "hero", "hero_tex.png"), 128, 128, hero_pixel)
 
 

@@ -9,7 +9,7 @@ namespace Orvan.Bench;
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Orvan.Bench -- --filter '*'</c>, or the hot-update
 /// download measurement with <c>-- update [--files N --size BYTES] [--repeat R] [--delay MS] [--work DIR]</c>, or the heavy UI screen in the window with
-/// <c>-- ui-window [--frames N]</c>, a dragged scroll view beside it with <c>-- ui-scroll [--frames N] [--window]</c>, or the managed glyph rasteriser's output set beside raylib's with
+/// <c>-- ui-window [--frames N]</c>, 50 skeletons and 20 emitters in the window with <c>-- media-window [--frames N] [--hidden]</c>, a dragged scroll view beside it with <c>-- ui-scroll [--frames N] [--window]</c>, or the managed glyph rasteriser's output set beside raylib's with
 /// <c>-- glyph-compare</c>, the built client's up-to-date start with <c>-- startup [--repeat R]</c>, files per folder
 /// with <c>-- folders</c>, a fresh Lua state's heap and creation time with <c>-- lua-memory [N]</c>, the Lua → C# paths interleaved with
 /// <c>-- lua-interleaved [rounds]</c>, or the app-package
@@ -25,6 +25,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "folders") return FolderSpreadCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-window") return UiWindowBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-scroll") return UiScrollBenchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "media-window") return Sound.MediaWindowBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "glyph-compare") return GlyphCompareCommand.Run();
         if (args.Length > 0 && args[0] == "startup") return Startup.StartupBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "lua-memory") return Lua.LuaStateBenchmarks.PrintMemory(args[1..]);

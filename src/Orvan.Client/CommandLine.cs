@@ -108,10 +108,11 @@ public sealed record LaunchOptions
           --no-dev-server               [host] Without --server, use the endpoints of orvan.settings.json
                                         instead of packing the sample content and serving it in-process
                                         (what the client alone always does).
-          --scene startup|ui-gallery|world-gallery|ui-preview|update-preview|payment-preview
+          --scene startup|ui-gallery|world-gallery|media-gallery|ui-preview|update-preview|payment-preview
                                         The scene to run (default: startup, the shell); ui-gallery shows the UI
                                         toolkit's widget kinds at fixed places, world-gallery the engine's
-                                        camera and renderers, ui-preview one packed UI screen, update-preview
+                                        camera and renderers, media-gallery a skeleton, an emitter and a
+                                        UI panel together, ui-preview one packed UI screen, update-preview
                                         the packed update screen in one state, payment-preview the emulated
                                         Android phone's payment confirmation (--device android).
           --gallery-page NAME           ui-gallery: the page to open on: effects (the default), controls,
@@ -200,8 +201,8 @@ public sealed record LaunchOptions
                 case "--scene":
                 {
                     string scene = TakeValue(args, ref i, name, inlineValue);
-                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name))
-                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery, ui-preview, update-preview or payment-preview, got '{scene}'.");
+                    if (scene is not ("startup" or "ui-gallery" or "world-gallery" or MediaGallery.Name or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name))
+                        throw new LaunchOptionsException("--scene", $"--scene must be startup, ui-gallery, world-gallery, media-gallery, ui-preview, update-preview or payment-preview, got '{scene}'.");
                     options = options with { Scene = scene };
                     break;
                 }

@@ -139,6 +139,7 @@ public static class Program
         UiGallery.Page = options.GalleryPage;
         Stage.Register(UiGallery.Name, UiGallery.Build);
         Stage.Register(WorldGallery.Name, WorldGallery.Build);
+        Stage.Register(MediaGallery.Name, MediaGallery.Build);
         if (options.Scene == UiPreview.Name && options.PacksDir is { } packs)
         {
             Stage.Register(UiPreview.Name, () =>
@@ -153,7 +154,7 @@ public static class Program
             Stage.Register(UpdatePreview.Name, () => UpdatePreview.Build(updatePacks, options.UpdateState));
         }
         Stage.Register(PaymentPreview.Name, PaymentPreview.Build);
-        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name ? options.Scene : StartupScene.Name);
+        Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or MediaGallery.Name or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name ? options.Scene : StartupScene.Name);
         UpdateRunWatch? watch = null;
         TimeSpan? updateOver = null;
         if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)

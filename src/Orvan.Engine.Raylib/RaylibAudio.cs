@@ -22,6 +22,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     // Decoded short clips by clip, with the number of live aliases on each.
     private readonly Dictionary<SoundAsset, (Sound Sound, int Users)> _decoded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reportedClips = new(StringComparer.Ordinal);
+    // Every voice not yet disposed: the device releases them before the sounds under them.
+    private readonly HashSet<IAudioVoice> _voices = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
 
     private RaylibAudioDevice(bool ready) => IsReady = ready;
@@ -48,8 +50,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         string ext = clip.Format switch { SoundFormat.Wav => ".wav", SoundFormat.Ogg => ".ogg", _ => ".mp3" };
         if (clip.LengthSeconds > StreamAbove || clip.LengthSeconds <= 0)
         {
-            var stream = StreamVoice.TryOpen(clip, ext);
+            var stream = StreamVoice.TryOpen(this, clip, ext);
             if (stream is null) ReportOnce(clip);
+            else _voices.Add(stream);
             return stream;
         }
         if (!_decoded.TryGetValue(clip, out var entry))
@@ -70,7 +73,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
             entry = (sound, 0);
         }
         _decoded[clip] = (entry.Sound, entry.Users + 1);
-        return new AliasVoice(this, clip, RL.LoadSoundAlias(entry.Sound));
+        var voice = new AliasVoice(this, clip, RL.LoadSoundAlias(entry.Sound));
+        _voices.Add(voice);
+        return voice;
     }
 
     private void Release(SoundAsset clip)
@@ -93,6 +98,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Dispose()
     {
         if (_disposed) return;
+        // Voices first, while the device still runs: an alias still playing over a sound unloaded under it reads the
+        // freed samples on the mixing thread (a crash, seen in the decode tests); a stream closed after the device
+        // locks the device's released mutex. Their owners' later Dispose calls do nothing.
+        foreach (var voice in _voices.ToArray()) voice.Dispose();
+        _voices.Clear();
         _disposed = true;
         foreach (var (sound, _) in _decoded.Values) RL.UnloadSound(sound);
         _decoded.Clear();
@@ -128,6 +138,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (device.Disposed) return;
             RL.StopSound(alias);
             RL.UnloadSoundAlias(alias);
+            device._voices.Remove(this);
             device.Release(clip);
         }
     }
@@ -135,17 +146,19 @@ public sealed class RaylibAudioDevice : IAudioDevice
     // A music stream over the clip's bytes, pinned while the stream reads them.
     private sealed class StreamVoice : IAudioVoice
     {
+        private readonly RaylibAudioDevice _device;
         private Music _music;
         private GCHandle _pin;
         private bool _gone;
 
-        private StreamVoice(Music music, GCHandle pin)
+        private StreamVoice(RaylibAudioDevice device, Music music, GCHandle pin)
         {
+            _device = device;
             _music = music;
             _pin = pin;
         }
 
-        public static unsafe StreamVoice? TryOpen(SoundAsset clip, string ext)
+        public static unsafe StreamVoice? TryOpen(RaylibAudioDevice device, SoundAsset clip, string ext)
         {
             var pin = GCHandle.Alloc(clip.Bytes, GCHandleType.Pinned);
             byte[] extBytes = Encoding.ASCII.GetBytes(ext + "\0");
@@ -160,7 +173,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 return null;
             }
             music.Looping = false;
-            return new StreamVoice(music, pin);
+            return new StreamVoice(device, music, pin);
         }
 
         public void Start()
@@ -181,7 +194,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             if (_gone) return;
             _gone = true;
-            RL.UnloadMusicStream(_music);
+            if (!_device.Disposed) RL.UnloadMusicStream(_music);
+            _device._voices.Remove(this);
             _pin.Free();
         }
     }

@@ -39,6 +39,7 @@ public class BadInputTests : IDisposable
         { "bad version", "the app version must be three decimal numbers" },
         { "unordered version", "the resource and code versions must be decimal numbers" },
         { "broken texture", "not a PNG, JPEG or QOI image" },
+        { "OGG without audio", "Sound/Bgm/login.ogg: Sound \"login\": the bytes are not a WAV, OGG or MP3 clip" },
         { "broken template", "UIPrefabs/bag.prefab.json" },
         { "broken skeleton", "UIAtlas/common/hero.skel.json: Skeleton \"hero\": slot \"s\" names the unknown bone \"x\"" },
         { "script key clash", "both give the script key \"Util\" (keys ignore case)" },
@@ -77,6 +78,7 @@ public class BadInputTests : IDisposable
             case "bad version": _content.Rules(Rules(Standard).Replace("1.0.0:2:2", "1.0:2:2")); break;
             case "unordered version": _content.Rules(Rules(Standard).Replace("1.0.0:2:2", "1.0.0:spring:2")); break;
             case "broken texture": _content.File("UIAtlas/common/common_tex.png", "not an image"); break;
+            case "OGG without audio": _content.File("Sound/Bgm/login.ogg", Media.Ogg(0)); break;
             case "broken template": _content.File("UIPrefabs/bag.prefab.json", """{ "name": "Bag", "children": [ """); break;
             case "broken skeleton": _content.File("UIAtlas/common/hero.skel.json", """{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "x" } ] }"""); break;
             case "script key clash": _content.File("lua/a/util.lua", "").File("lua/b/Util.lua", ""); break;

@@ -68,15 +68,18 @@ public class PackRulesTests : IDisposable
             .File("Kinds/h.mat.json", """{ "shader": "g", "properties": { "_Cut": 0.5 } }""")
             .File("Kinds/i.prefab.json", """{ "name": "I" }""")
             .File("Kinds/j.atlas.json", """{ "texture": "d", "sprites": [] }""")
+            .File("Kinds/k.ogg", Media.Ogg(8000))
             .Rules("""{ "version": "1.0.0:1:1", "packs": [ { "folder": "Kinds" } ] }""")
             .Pack();
 
         var assets = ContentFolder.OpenPack(_content.Package("kinds")).LoadAllAssets();
         Assert.Equal(
             [typeof(TextBlob), typeof(TextBlob), typeof(TextBlob), typeof(TextureAsset), typeof(SoundAsset), typeof(FontAsset),
-             typeof(ShaderAsset), typeof(MaterialAsset), typeof(Template), typeof(AtlasAsset)],
+             typeof(ShaderAsset), typeof(MaterialAsset), typeof(Template), typeof(AtlasAsset), typeof(SoundAsset)],
             assets.Select(a => a.GetType()));
-        Assert.Equal(["a", "b", "c", "d", "e", "f", "g", "h", "i", "j"], assets.Select(a => a.Name));
+        Assert.Equal(["a", "b", "c", "d", "e", "f", "g", "h", "i", "j", "k"], assets.Select(a => a.Name));
+        var ogg = (SoundAsset)assets[^1];
+        Assert.Equal((SoundFormat.Ogg, 1.0), (ogg.Format, ogg.LengthSeconds));
     }
 
     [Fact]

@@ -32,14 +32,14 @@ public sealed class SoundAsset : PackedAsset
     public int Channels { get; }
     /// <summary>Gets the sample rate in Hz from the header (0 for MP3).</summary>
     public int SampleRate { get; }
-    /// <summary>Gets the length in seconds (WAV: data size; OGG: last granule position; 0 when unknown).</summary>
+    /// <summary>Gets the length in seconds (WAV: data size; OGG: granule position of the last whole page; 0 when unknown).</summary>
     public double LengthSeconds { get; }
 
     public override AssetKind Kind => AssetKind.Sound;
     public override byte[] Encode() => _bytes;
     private protected override void OnReleased() => _bytes = [];
 
-    /// <summary>Reads format, channels, sample rate and length from a clip header; false when it is none of the known formats.</summary>
+    /// <summary>Reads format, channels, sample rate and length from a clip header; false when it is none of the known formats (or an Ogg stream without one whole audio page).</summary>
     public static bool TryReadHeader(ReadOnlySpan<byte> b, out SoundFormat format, out int channels, out int sampleRate, out double seconds)
     {
         format = default;
@@ -122,14 +122,34 @@ public sealed class SoundAsset : PackedAsset
         {
             return false;
         }
-        // The last page's granule position counts samples from the start.
-        int last = b.LastIndexOf("OggS"u8);
-        if (last >= 0 && last + 14 <= b.Length)
+        // The granule position of the last whole page counts samples from the start. Pages are walked rather than
+        // the last "OggS" searched for: those bytes can occur inside packet data, and a cut file's partial last page
+        // would claim samples that are not there.
+        long granule = LastGranule(b);
+        if (opus) granule -= preSkip;
+        if (granule > 0 && rate > 0) seconds = (double)granule / rate;
+        // No whole audio page (a file cut inside its headers): nothing would play, and raylib refuses it too, so the
+        // clip is refused here on every path alike.
+        return channels > 0 && rate > 0 && granule > 0;
+    }
+
+    // Walks whole Ogg pages from the start; returns the last page's granule position that is set (-1 means no packet
+    // ends on that page), or 0 when there is none.
+    private static long LastGranule(ReadOnlySpan<byte> b)
+    {
+        long granule = 0;
+        int at = 0;
+        while (at + 27 <= b.Length && b.Slice(at, 4).SequenceEqual("OggS"u8) && b[at + 4] == 0)
         {
-            long granule = BinaryPrimitives.ReadInt64LittleEndian(b[(last + 6)..]);
-            if (opus) granule -= preSkip;
-            if (granule > 0 && rate > 0) seconds = (double)granule / rate;
+            int segments = b[at + 26];
+            if (at + 27 + segments > b.Length) break;
+            int size = 27 + segments;
+            foreach (byte lacing in b.Slice(at + 27, segments)) size += lacing;
+            if (at + size > b.Length) break;
+            long g = BinaryPrimitives.ReadInt64LittleEndian(b[(at + 6)..]);
+            if (g >= 0) granule = g;
+            at += size;
         }
-        return channels > 0 && rate > 0;
+        return granule;
     }
 }

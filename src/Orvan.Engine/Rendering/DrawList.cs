@@ -36,7 +36,9 @@ public readonly record struct DrawItem
 /// </summary>
 public sealed class DrawList
 {
-    private static readonly ItemComparer Comparer = new();
+    // A Comparison, not an IComparer: List.Sort(IComparer) makes a delegate of the comparer's method on every call,
+    // the 64 bytes the frame used to allocate.
+    private static readonly Comparison<DrawItem> ByDrawingOrder = CompareDrawingOrder;
     private readonly List<DrawItem> _items = new();
     private QuadVertex[] _vertices = new QuadVertex[256];
     private int _vertexCount;
@@ -161,7 +163,7 @@ public sealed class DrawList
     /// <summary>Sorts the items (queue, order, then adding order) and draws them; an item that throws is logged and skipped.</summary>
     internal void SortAndDraw(IEngineBackend backend)
     {
-        _items.Sort(Comparer);
+        _items.Sort(ByDrawingOrder);
         foreach (var item in _items)
         {
             try
@@ -176,15 +178,12 @@ public sealed class DrawList
         }
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private static int CompareDrawingOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     [StaticReset]

@@ -43,6 +43,27 @@ internal static class Media
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// An Ogg Vorbis stream of mono 8 kHz: the identification header page and, when <paramref name="samples"/> is
+    /// above 0, one page ending at that granule position (its packet is not real audio; the packer reads headers only).
+    /// </summary>
+    public static byte[] Ogg(long samples)
+    {
+        byte[] id = [0x01, .. "vorbis"u8, 0, 0, 0, 0, 1, 0x40, 0x1F, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0xB8, 0x01];
+        return samples > 0 ? [.. OggPage(0, id), .. OggPage(samples, [0x05, 1, 2, 3])] : OggPage(0, id);
+    }
+
+    private static byte[] OggPage(long granule, byte[] packet)
+    {
+        var b = new byte[27 + 1 + packet.Length];
+        "OggS"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(6), granule);
+        b[26] = 1;
+        b[27] = (byte)packet.Length;
+        packet.CopyTo(b, 28);
+        return b;
+    }
+
     /// <summary>Bytes that start like a TrueType font (the packer checks the signature only).</summary>
     public static byte[] Ttf() => [0x00, 0x01, 0x00, 0x00, 0x00, 0x0A, 0x00, 0x80, 0x00, 0x03, 0x00, 0x20];
 
