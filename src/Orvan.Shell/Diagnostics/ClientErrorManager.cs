@@ -95,6 +95,9 @@ public sealed class ClientErrorManager
     /// <summary>Gets the reports waiting for a post slot.</summary>
     public int QueuedReports => _waiting.Count;
 
+    /// <summary>Gets the report posts running now.</summary>
+    public int PostingReports => _inFlight;
+
     // ---- Switch ----
     /// <summary>Stores the switch; on subscribes <see cref="HandleLog"/> to the log stream, off removes it.</summary>
     public void SetUpload(bool upload)
