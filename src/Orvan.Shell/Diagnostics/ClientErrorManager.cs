@@ -49,6 +49,8 @@ public sealed class ClientErrorManager
     /// <summary>Seconds of real time since start-up at the last handled log line.</summary>
     public float gameTime;
 
+    // The cache's (message, trace) pairs, so a flood of errors costs one lookup each, not a walk of the cache.
+    private readonly HashSet<(string, string)> _known = new();
     private bool _subscribed;
     private readonly Queue<PendingReport> _waiting = new();
     private int _inFlight;
@@ -89,6 +91,7 @@ public sealed class ClientErrorManager
     public void Init()
     {
         m_logCache = new List<ClientErrorData>();
+        _known.Clear();
         mainThreadID = Environment.CurrentManagedThreadId;
     }
 
@@ -171,8 +174,7 @@ public sealed class ClientErrorManager
             _ownFailureLines--;
             return;
         }
-        foreach (var known in m_logCache)
-            if (known.strLog == strLog && known.strTrace == strTrace) return;
+        if (_known.Contains((strLog, strTrace))) return;
         if (m_logCache.Count >= MaxCachedErrors)
         {
             if (!_cacheFullNoted)
@@ -183,6 +185,7 @@ public sealed class ClientErrorManager
             return;
         }
         m_logCache.Add(new ClientErrorData { strLog = strLog, strTrace = strTrace, typeLog = typeLog });
+        _known.Add((strLog, strTrace));
         SendLog(strLog, strTrace, typeLog);
     }
 
