@@ -222,7 +222,7 @@ public sealed class ClientErrorTests : ShellTestState, IAsyncLifetime
         Frames(1);
 
         Assert.Equal(ClientErrorManager.MaxQueuedReports, manager.QueuedReports);
-        Assert.Single(Logs(LogKind.Warning), m => m.Contains("dropping new reports", StringComparison.Ordinal));
+        Assert.Single(Logs(LogKind.Log), m => m.Contains("dropping new reports", StringComparison.Ordinal));
         RunUntil(() => manager.QueuedReports == 0 && Logs(LogKind.Error).Count(m => m.StartsWith("post error is", StringComparison.Ordinal)) >= ClientErrorManager.MaxQueuedReports + ClientErrorManager.MaxInFlight, "the queued posts failed");
         Frames(3);
         // The failures of the reports were recorded as errors but never became reports themselves.
@@ -238,7 +238,7 @@ public sealed class ClientErrorTests : ShellTestState, IAsyncLifetime
         for (int i = 0; i < ClientErrorManager.MaxCachedErrors + 50; i++) manager.HandleLog("e" + i, "", LogKind.Error);
 
         Assert.Equal(ClientErrorManager.MaxCachedErrors, manager.m_logCache.Count);
-        Assert.Single(Logs(LogKind.Warning), m => m.Contains("later ones are not reported", StringComparison.Ordinal));
+        Assert.Single(Logs(LogKind.Log), m => m.Contains("later ones are not reported", StringComparison.Ordinal));
         Assert.Equal(5, AppFacde.Instance.RetrieveProxy<ClientErrorProxy>(AppFacde.ClientError)!.data[ClientErrorDef.listFaceError].Count);
     }
 

@@ -31,10 +31,10 @@ public static class ShellUtils
         if (string.IsNullOrEmpty(msg)) return;
         if (bHide)
         {
-            string masked = Mask(msg);
-            // With the console on the line is shown in full, but an error report must still carry the masked form.
-            if (LogToScreen.bUse) Orvan.Core.ClientErrorManager.NoteHidden(msg, masked);
-            else msg = masked;
+            // With the console on the line is shown in full, but an error report (errors only) must still carry the
+            // masked form.
+            if (!LogToScreen.bUse) msg = Mask(msg);
+            else if (!bLog) Orvan.Core.ClientErrorManager.NoteHidden(msg, Mask(msg));
         }
         if (bLog) LogHub.Info(msg);
         else LogHub.Error(msg);

@@ -14,7 +14,7 @@ namespace Orvan.Core;
 /// off, the logging calls tell the reporter the masked form of each hidden text, and the reporter keeps and sends that.
 /// Memory stays bounded whatever the log does: at most <see cref="MaxCachedErrors"/> distinct errors are remembered
 /// (later ones are neither remembered nor reported), <see cref="MaxInFlight"/> posts run at once and at most
-/// <see cref="MaxQueuedReports"/> wait; beyond that reports are dropped with one warning per overflow.
+/// <see cref="MaxQueuedReports"/> wait; beyond that reports are dropped with one log line per overflow.
 /// </remarks>
 public sealed class ClientErrorManager
 {
@@ -180,7 +180,7 @@ public sealed class ClientErrorManager
             if (!_cacheFullNoted)
             {
                 _cacheFullNoted = true;
-                LogHub.Warning($"ClientErrorManager: {MaxCachedErrors} distinct errors reported; later ones are not reported");
+                ShellUtils.GameDebug($"ClientErrorManager: {MaxCachedErrors} distinct errors reported; later ones are not reported", false);
             }
             return;
         }
@@ -275,7 +275,7 @@ public sealed class ClientErrorManager
             if (!_overflowNoted)
             {
                 _overflowNoted = true;
-                LogHub.Warning($"ClientErrorManager: {MaxQueuedReports} reports waiting; dropping new reports until they drain");
+                ShellUtils.GameDebug($"ClientErrorManager: {MaxQueuedReports} reports waiting; dropping new reports until they drain", false);
             }
             return;
         }
