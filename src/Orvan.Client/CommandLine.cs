@@ -67,6 +67,12 @@ public sealed record LaunchOptions
 
     /// <summary>Gets whether the start-up scene places the testers' link monitor on "Main Camera" (--link-monitor).</summary>
     public bool LinkMonitor { get; init; }
+    /// <summary>Gets the debug console page to open at start-up (--console: log, scene, other or gm), or null.</summary>
+    public string? ConsolePage { get; init; }
+    /// <summary>Gets whether the error reporter is switched on once its module registers (--report-errors).</summary>
+    public bool ReportErrors { get; init; }
+    /// <summary>Gets the report server ("host:port") --report-errors aims at, set by the development host; null: the --server.</summary>
+    public string? ReportServer { get; init; }
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
@@ -152,6 +158,12 @@ public sealed record LaunchOptions
           --link-monitor                Show the testers' link monitor along the bottom of the screen (ping,
                                         render and fixed-step rates, resource version, background download),
                                         as the settings file's "Scene": { "NetWorkPing": true } does.
+          --console PAGE                Switch the on-screen debug console on and open it on PAGE: log,
+                                        scene, other or gm (desktop runs show its floating window anyway).
+          --report-errors               Switch the client error reporter on once its module registers and
+                                        send reports to the --server (the development server lists them at
+                                        /user/log_client_list). [host] a report server of its own, storing
+                                        them in DATA-DIR/reports/client-reports.jsonl.
           -h, --help                    Print this text and exit.
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -283,6 +295,18 @@ public sealed record LaunchOptions
                     NoValue(name, inlineValue);
                     options = options with { LinkMonitor = true };
                     break;
+                case "--console":
+                {
+                    string page = TakeValue(args, ref i, name, inlineValue);
+                    if (!DiagnosticsSwitches.Pages.ContainsKey(page))
+                        throw new LaunchOptionsException(name, $"--console must be one of {string.Join(", ", DiagnosticsSwitches.Pages.Keys)}, got '{page}'.");
+                    options = options with { ConsolePage = page };
+                    break;
+                }
+                case "--report-errors":
+                    NoValue(name, inlineValue);
+                    options = options with { ReportErrors = true };
+                    break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -352,7 +376,7 @@ public sealed record LaunchOptions
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
             or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
             or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language"
-            or "--link-monitor" or "--game-server";
+            or "--link-monitor" or "--game-server" or "--console" or "--report-errors";
 
     private static string ParseServer(string value, string option = "--server")
     {

@@ -166,6 +166,7 @@ public static class Program
             watch = watcher.AddComponent<UpdateRunWatch>();
             start.UpdateFinished += watch.OnUpdateFinished;
         }
+        DiagnosticsSwitches.Install(options);
         LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
         EngineLoop.Run(options.MaxFrames);
         int exit = UpdateExitCode.Finished;

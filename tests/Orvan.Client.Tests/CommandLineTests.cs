@@ -23,6 +23,8 @@ public sealed class CommandLineTests
             new LaunchOptions { Hidden = true, Device = DeviceKind.Desktop, ScreenshotPath = Path.GetFullPath("/tmp/s.png") }
         },
         { ["--server", "127.0.0.1:8080"], new LaunchOptions { Server = "127.0.0.1:8080" } },
+        { ["--console", "scene", "--report-errors"], new LaunchOptions { ConsolePage = "scene", ReportErrors = true } },
+        { ["--console=gm"], new LaunchOptions { ConsolePage = "gm" } },
         { ["--game-server", "127.0.0.1:7001"], new LaunchOptions { GameServer = "127.0.0.1:7001" } },
         { ["--server=cdn-dev.local:65535"], new LaunchOptions { Server = "cdn-dev.local:65535" } },
         { ["--no-dev-server", "--quit-after-update"], new LaunchOptions { NoDevServer = true, QuitAfterUpdate = true } },
@@ -108,6 +110,9 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", new[] { "--headless", "--screenshot", "a.png" })]
     [InlineData("--screenshot", new[] { "--screenshot", "a.png", "--headless" })]
     [InlineData("--hidden", new[] { "--headless", "--hidden" })]
+    [InlineData("--console", new[] { "--console", "Log" })]
+    [InlineData("--console", new[] { "--console" })]
+    [InlineData("--report-errors", new[] { "--report-errors=yes" })]
     [InlineData("--headless", new[] { "--headless=yes" })]
     [InlineData("--server", new[] { "--server", "127.0.0.1" })]
     [InlineData("--server", new[] { "--server", "127.0.0.1:0" })]

@@ -30,6 +30,8 @@ public partial class CommandLineTests : IDisposable
     [InlineData("--cdn {cdn} --port 0 --limit-kbps 0", "--limit-kbps must be a whole number of 1 or more")]
     [InlineData("--cdn {cdn} --port 0 --limit-kbps fast", "--limit-kbps must be a whole number of 1 or more")]
     [InlineData("--cdn {cdn} --port 0 --limit-kbps", "--limit-kbps needs a value")]
+    [InlineData("--cdn {cdn} --port 0 --reports", "--reports needs a value")]
+    [InlineData("--cdn {cdn} --port 0 --reports a --reports b", "--reports is given twice")]
     public async Task A_bad_command_line_prints_one_line_and_exits_2(string line, string reason)
     {
         string[] args = line.Replace("{cdn}", _cdn.Root, StringComparison.Ordinal)

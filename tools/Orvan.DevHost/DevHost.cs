@@ -26,6 +26,15 @@ public static class DevHost
             options = options with { GameServer = game.HostAndPort };
             LogHub.Info($"Desktop: the sample game server listens on {game.HostAndPort}.");
         }
+        // Reports go to a development server of their own, whichever content server the run uses (if any).
+        Dev.DevServer? reports = null;
+        if (options.ReportErrors && options.ReportServer is null)
+        {
+            string store = Path.Combine(options.DataDir, "reports");
+            reports = Task.Run(() => Dev.DevServer.StartAsync(new Dev.DevServerOptions { ReportStore = store })).GetAwaiter().GetResult();
+            options = options with { ReportServer = reports.Root };
+            LogHub.Info($"Desktop: error reports are listed at {reports.Url(Dev.DevServer.ReportListPath)} and stored in {reports.ReportFile}.");
+        }
         if (options.UsesSampleServer)
         {
             string? samples = SampleServer.FindSamples(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
@@ -111,6 +120,7 @@ public static class DevHost
         {
             if (sample is not null) Task.Run(() => sample.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             if (game is not null) Task.Run(() => game.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            if (reports is not null) Task.Run(() => reports.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 

@@ -20,7 +20,7 @@ namespace Orvan.Dev;
 /// packer's CDN folder under "/cdn/" (lengths, ranges, ETags; queries ignored) and optionally an app package under
 /// "/apk/". Faults, answers, the request log and the concurrency counter can be used from any thread while it runs.
 /// </summary>
-public sealed class DevServer : IAsyncDisposable
+public sealed partial class DevServer : IAsyncDisposable
 {
     // ---- Paths ----
     /// <summary>The whitelist endpoint on the LAN.</summary>
@@ -67,6 +67,7 @@ public sealed class DevServer : IAsyncDisposable
         CdnDir = options.CdnDir is null ? null : Path.GetFullPath(options.CdnDir);
         Bandwidth.Kbps = options.LimitKbps;
         PackageFile = options.PackageFile is null ? null : Path.GetFullPath(options.PackageFile);
+        ReportStore = options.ReportStore is null ? null : Path.GetFullPath(options.ReportStore);
     }
 
     // ---- Lifetime ----
@@ -367,6 +368,10 @@ public sealed class DevServer : IAsyncDisposable
             await WriteTextAsync(context, WhitelistAnswer, "text/plain; charset=utf-8");
         else if (PathIs(path, CdnInfoPath) || PathIs(path, WanCdnInfoPath))
             await WriteTextAsync(context, CdnInfoOverride ?? CdnInfoJson(), "application/json; charset=utf-8");
+        else if (PathIs(path, ReportPath))
+            await ServeReportAsync(context);
+        else if (PathIs(path, ReportListPath))
+            await ServeReportListAsync(context);
         else
             await next(context);
     }

@@ -4,7 +4,7 @@ using System.Net;
 namespace Orvan.Dev;
 
 /// <summary>
-/// The command line: <c>--cdn DIR --port N [--whitelist TEXT] [--limit-kbps N]</c>. Serves until <c>stop</c> is cancelled (Ctrl+C,
+/// The command line: <c>--cdn DIR --port N [--whitelist TEXT] [--limit-kbps N] [--reports DIR]</c>. Serves until <c>stop</c> is cancelled (Ctrl+C,
 /// SIGTERM). Exit codes: 0 stopped normally, 1 the server could not start, 2 a bad command line; every failure
 /// prints one line to the error writer.
 /// </summary>
@@ -15,7 +15,7 @@ public static class DevServerCommand
     public const int ExitUsage = 2;
 
     /// <summary>The usage line printed by --help and after a bad command line.</summary>
-    public const string Usage = "usage: Orvan.DevServer --cdn DIR --port N [--whitelist TEXT] [--limit-kbps N]";
+    public const string Usage = "usage: Orvan.DevServer --cdn DIR --port N [--whitelist TEXT] [--limit-kbps N] [--reports DIR]";
 
     /// <summary>Parses <paramref name="args"/>, serves until <paramref name="stop"/> is cancelled and returns the exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
@@ -24,7 +24,7 @@ public static class DevServerCommand
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
 
-        string? cdn = null, port = null, whitelist = null, limit = null;
+        string? cdn = null, port = null, whitelist = null, limit = null, reports = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -35,6 +35,8 @@ public static class DevServerCommand
                 stdout.WriteLine("/cdnphp/html/white.php (TEXT, default 0) and the CDN information at /cdn.php and");
                 stdout.WriteLine("/cdnphp/html/cdn.php on 127.0.0.1:N; port 0 picks a free port. Ctrl+C stops it.");
                 stdout.WriteLine("--limit-kbps N shares N kilobits per second among all answers (a slow CDN).");
+                stdout.WriteLine("Client error reports (POST /user/log_client.php) are listed at /user/log_client_list;");
+                stdout.WriteLine("--reports DIR also appends them to DIR/client-reports.jsonl.");
                 return ExitOk;
             }
             ref string? slot = ref cdn;
@@ -44,6 +46,7 @@ public static class DevServerCommand
                 case "--port": slot = ref port; break;
                 case "--whitelist": slot = ref whitelist; break;
                 case "--limit-kbps": slot = ref limit; break;
+                case "--reports": slot = ref reports; break;
                 default: return Fail(stderr, ExitUsage, $"unknown argument \"{a}\"; {Usage}");
             }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -70,6 +73,7 @@ public static class DevServerCommand
                 CdnDir = cdn,
                 WhitelistAnswer = whitelist ?? "0",
                 LimitKbps = kbps,
+                ReportStore = reports,
                 RequestLog = line =>
                 {
                     lock (stdout) stdout.WriteLine(line);
@@ -94,6 +98,7 @@ public static class DevServerCommand
                 stdout.WriteLine($"cdn: {server.Url(DevServer.CdnPath)}/ serves {server.CdnDir}");
                 stdout.WriteLine($"cdn_domain: {server.CdnRoot}; endpoints: {DevServer.WhitelistPath} {DevServer.WanWhitelistPath} {DevServer.CdnInfoPath} {DevServer.WanCdnInfoPath}");
                 if (kbps > 0) stdout.WriteLine($"bandwidth: {kbps} kbps shared by all answers");
+                stdout.WriteLine($"error reports: {DevServer.ReportPath}, listed at {DevServer.ReportListPath}{(server.ReportFile is null ? "" : ", stored in " + server.ReportFile)}");
                 stdout.Flush();
             }
             try

@@ -26,4 +26,7 @@ public sealed class DevServerOptions
 
     /// <summary>Gets a sink for one line per finished request ("GET /cdn/Android/version.txt?123 200"), or null.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Gets the folder the client error reports are appended to (in "client-reports.jsonl"), or null to keep them in memory only.</summary>
+    public string? ReportStore { get; init; }
 }

@@ -33,12 +33,6 @@ public class SDKProxy : BaseProxy
     }
 }
 
-/// <summary>The client-error report module ("ClientError").</summary>
-public class ClientErrorProxy : BaseProxy
-{
-    public ClientErrorProxy() : base(AppFacde.ClientError) { }
-}
-
 /// <summary>The loading module ("Loading"): a named placeholder without behaviour.</summary>
 public class LoadingProxy : BaseProxy
 {

@@ -29,7 +29,13 @@ public static class ShellUtils
     private static void _GameLog(string? msg, bool bHide, bool bLog)
     {
         if (string.IsNullOrEmpty(msg)) return;
-        if (bHide && !LogToScreen.bUse) msg = Mask(msg);
+        if (bHide)
+        {
+            // With the console on the line is shown in full, but an error report (errors only) must still carry the
+            // masked form.
+            if (!LogToScreen.bUse) msg = Mask(msg);
+            else if (!bLog) Orvan.Core.ClientErrorManager.NoteHidden(msg, Mask(msg));
+        }
         if (bLog) LogHub.Info(msg);
         else LogHub.Error(msg);
     }

@@ -15,7 +15,7 @@ public abstract class ServerTest : IAsyncLifetime
 
     public async Task InitializeAsync() => Server = await DevServer.StartAsync(Options);
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         if (Server is not null) await Server.DisposeAsync();
