@@ -1,6 +1,8 @@
 using Orvan.Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Orvan.Core;
 
@@ -14,7 +16,7 @@ namespace Orvan.Core;
 /// are walked. A match's length is the number of units walked to the word's end, which is the end node's depth in
 /// any trie <see cref="KeyWordTreeB.Insert"/> built, and can never run past the text when a file's depths are wrong.
 /// </remarks>
-internal sealed class KeyWordMatcher
+internal sealed partial class KeyWordMatcher
 {
     /// <summary>The matcher of the empty trie: no text holds a word.</summary>
     [NoStaticReset("the empty trie's matcher; never changed")]
@@ -34,6 +36,9 @@ internal sealed class KeyWordMatcher
     private readonly ulong[] _single = new ulong[65536 / 64];
     private readonly ulong[] _pairWord = new ulong[(1 << PairBits) / 64];
     private readonly ulong[] _triple = new ulong[(1 << TripleBits) / 64];
+    // The first two units of every word of two or more, hashed as the vector stage reads them (see ScanBlocks).
+    private readonly uint[] _pairAny = new uint[(1 << PairAnyBits) / 32];
+    private readonly bool _hasSingles;
 
     private struct Node
     {
@@ -82,7 +87,11 @@ internal sealed class KeyWordMatcher
         {
             int id = Add(child, 1);
             _root[key] = id;
-            if (child.isEnd) Set(_single, key);
+            if (child.isEnd)
+            {
+                Set(_single, key);
+                _hasSingles = true;
+            }
             queue.Enqueue(id);
         }
         while (queue.Count > 0)
@@ -107,6 +116,8 @@ internal sealed class KeyWordMatcher
             for (int e = firsts[id]; e < firsts[id] + counts[id]; e++)
             {
                 uint h2 = PairHash(k0, keys[e]);
+                uint any = PairAnyHash(k0 | ((uint)keys[e] << 16));
+                _pairAny[any >> 5] |= 1u << (int)any;
                 int second = next[e];
                 if (nodes[second].isEnd) Set(_pairWord, (int)h2);
                 for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(k0, keys[e], keys[f]));
@@ -202,7 +213,8 @@ internal sealed class KeyWordMatcher
         ref ulong single = ref MemoryMarshal.GetArrayDataReference(_single);
         ref ulong pairWord = ref MemoryMarshal.GetArrayDataReference(_pairWord);
         ref ulong triple = ref MemoryMarshal.GetArrayDataReference(_triple);
-        int i = from;
+        int i = Avx2.IsSupported ? ScanBlocks(text, from, out length) : from;
+        if (length > 0) return i;
         // Three independent table reads and no branch but one, rarely taken: a word of one unit, of two, or longer.
         for (; i < n - 2; i++)
         {
