@@ -12,6 +12,9 @@ internal sealed partial class KeyWordMatcher
     // Units a block reads: 16 start positions, their next units and the third unit the scalar test reads.
     private const int BlockReach = 18;
 
+    /// <summary>Gets or sets whether every position takes the scalar test (the path of machines without AVX2).</summary>
+    internal bool ScalarOnly { get; init; }
+
     // The hash of a position's first two units as one 32-bit little-endian read gives them: first | second << 16.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint PairAnyHash(uint units) => units * 0x9E3779B1u >> (32 - PairAnyBits);

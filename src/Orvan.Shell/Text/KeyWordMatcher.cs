@@ -213,7 +213,7 @@ internal sealed partial class KeyWordMatcher
         ref ulong single = ref MemoryMarshal.GetArrayDataReference(_single);
         ref ulong pairWord = ref MemoryMarshal.GetArrayDataReference(_pairWord);
         ref ulong triple = ref MemoryMarshal.GetArrayDataReference(_triple);
-        int i = Avx2.IsSupported ? ScanBlocks(text, from, out length) : from;
+        int i = Avx2.IsSupported && !ScalarOnly ? ScanBlocks(text, from, out length) : from;
         if (length > 0) return i;
         // Three independent table reads and no branch but one, rarely taken: a word of one unit, of two, or longer.
         for (; i < n - 2; i++)
