@@ -36,9 +36,9 @@ internal sealed partial class KeyWordMatcher
     private readonly ulong[] _single = new ulong[65536 / 64];
     private readonly ulong[] _pairWord = new ulong[(1 << PairBits) / 64];
     private readonly ulong[] _triple = new ulong[(1 << TripleBits) / 64];
-    // The first two units of every word of two or more, hashed as the vector stage reads them (see ScanBlocks).
-    private readonly uint[] _pairAny = new uint[(1 << PairAnyBits) / 32];
-    private readonly bool _hasSingles;
+    // Per code unit: a 32-bit filter of the units that follow it in a word (bit FollowBit(second)), all bits when
+    // the unit is a one-unit word; 0 when no word starts with it.
+    private readonly uint[] _follow = new uint[65536];
 
     private struct Node
     {
@@ -90,7 +90,7 @@ internal sealed partial class KeyWordMatcher
             if (child.isEnd)
             {
                 Set(_single, key);
-                _hasSingles = true;
+                _follow[key] = uint.MaxValue;
             }
             queue.Enqueue(id);
         }
@@ -115,12 +115,11 @@ internal sealed partial class KeyWordMatcher
             int id = _root[k0];
             for (int e = firsts[id]; e < firsts[id] + counts[id]; e++)
             {
-                uint h2 = PairHash(k0, keys[e]);
-                uint any = PairAnyHash(k0 | ((uint)keys[e] << 16));
-                _pairAny[any >> 5] |= 1u << (int)any;
+                uint units = k0 | ((uint)keys[e] << 16);
+                _follow[k0] |= 1u << FollowBit(keys[e]);
                 int second = next[e];
-                if (nodes[second].isEnd) Set(_pairWord, (int)h2);
-                for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(k0, keys[e], keys[f]));
+                if (nodes[second].isEnd) Set(_pairWord, (int)PairHash(units));
+                for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(units, keys[f]));
             }
         }
 
@@ -148,11 +147,13 @@ internal sealed partial class KeyWordMatcher
 
     private static void Set(ulong[] bits, int i) => bits[i >> 6] |= 1UL << i;
 
+    // Hashes of a position's first two units as one little-endian 32-bit read gives them (first | second << 16), and
+    // of those with the third: 32-bit multiplies only, so eight lanes of a vector compute them the same way.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint PairHash(uint c0, uint c1) => ((c0 << 16) | c1) * 0x9E3779B1u >> (32 - PairBits);
+    private static uint PairHash(uint units) => units * 0x9E3779B1u >> (32 - PairBits);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint TripleHash(uint c0, uint c1, uint c2) => (uint)((((ulong)c0 << 32) | (c1 << 16) | c2) * 0x9E3779B97F4A7C15UL >> (64 - TripleBits));
+    private static uint TripleHash(uint units, uint third) => (units ^ third * 0x85EBCA6Bu) * 0x9E3779B1u >> (32 - TripleBits);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Has(ulong[] bits, uint i) => ((Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), (int)(i >> 6)) >> (int)i) & 1) != 0;
@@ -219,7 +220,8 @@ internal sealed partial class KeyWordMatcher
         for (; i < n - 2; i++)
         {
             uint c0 = Unsafe.Add(ref t, i), c1 = Unsafe.Add(ref t, i + 1), c2 = Unsafe.Add(ref t, i + 2);
-            uint h2 = PairHash(c0, c1), h3 = TripleHash(c0, c1, c2);
+            uint units = c0 | (c1 << 16);
+            uint h2 = PairHash(units), h3 = TripleHash(units, c2);
             ulong hit = (Unsafe.Add(ref single, (int)(c0 >> 6)) >> (int)c0) | (Unsafe.Add(ref pairWord, (int)(h2 >> 6)) >> (int)h2)
                 | (Unsafe.Add(ref triple, (int)(h3 >> 6)) >> (int)h3);
             if ((hit & 1) == 0) continue;
@@ -234,7 +236,7 @@ internal sealed partial class KeyWordMatcher
         for (; i < n; i++)
         {
             uint c0 = Unsafe.Add(ref t, i);
-            if (!Has(_single, c0) && (i + 1 >= n || !Has(_pairWord, PairHash(c0, Unsafe.Add(ref t, i + 1))))) continue;
+            if (!Has(_single, c0) && (i + 1 >= n || !Has(_pairWord, PairHash(c0 | ((uint)Unsafe.Add(ref t, i + 1) << 16))))) continue;
             int len = MatchAt(text, i);
             if (len > 0)
             {
