@@ -193,6 +193,17 @@ public class KeyWordFilterTests : ShellTestState
         }
     }
 
+    [Theory]
+    [InlineData(0u, 0u, 0u)]
+    [InlineData(1u, 0u, 1u)]
+    [InlineData(0u, 1u, 2u)]
+    [InlineData(0xFFu, 0u, 0x5555u)]
+    [InlineData(0u, 0xFFu, 0xAAAAu)]
+    [InlineData(0x80u, 0x01u, 0x4002u)]
+    [InlineData(0xFFu, 0xFFu, 0xFFFFu)]
+    public void Lane_masks_interleave_into_position_order_without_bit_deposit(uint even, uint odd, uint positions) =>
+        Assert.Equal(positions, KeyWordMatcher.Interleave(even, odd));
+
     [Fact]
     public void A_word_is_found_at_every_position_of_texts_around_the_block_size()
     {

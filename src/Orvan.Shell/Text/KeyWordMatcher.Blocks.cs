@@ -87,7 +87,8 @@ internal sealed partial class KeyWordMatcher
     private static unsafe Vector256<uint> Bit(uint* bits, Vector256<uint> index) =>
         Avx2.ShiftRightLogicalVariable(Avx2.GatherVector256(bits, Vector256.ShiftRightLogical(index, 5).AsInt32(), 4), index & Vector256.Create(31u));
 
-    private static uint Interleave(uint even, uint odd)
+    // The even and odd lanes' bits as one mask in position order, where BMI2's bit deposit is missing.
+    internal static uint Interleave(uint even, uint odd)
     {
         uint hits = 0;
         for (int k = 0; k < 8; k++) hits |= ((even >> k) & 1) << (2 * k) | ((odd >> k) & 1) << (2 * k + 1);
