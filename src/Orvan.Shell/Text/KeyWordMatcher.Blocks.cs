@@ -14,9 +14,9 @@ internal sealed partial class KeyWordMatcher
     internal bool ScalarOnly { get; init; }
 
     /// <summary>
-    /// Tests 16 positions at a time against the filter of units that can follow each first unit (one gather of
-    /// eight lanes for eight positions), and runs the scalar test and the walk only at the positions that pass.
-    /// Returns the first match's position with its length, or where the scalar loop takes over with length 0.
+    /// Tests 16 positions at a time, eight lanes per gather: first the filter of units that can follow each first
+    /// unit, then (unless no position passed) the scalar loop's three bit sets; only positions that pass both are
+    /// walked. Returns the first match's position with its length, or where the scalar loop takes over with length 0.
     /// </summary>
     private unsafe int ScanBlocks(ReadOnlySpan<char> text, int from, out int length)
     {
@@ -82,7 +82,7 @@ internal sealed partial class KeyWordMatcher
         return Vector256.ShiftLeft(bits, 31).ExtractMostSignificantBits();
     }
 
-    // Bit index of a bit set read as 32-bit words, in bit 0 of each lane (the rest is garbage).
+    // Bit index of a bit set read as 32-bit words, in bit 0 of each lane (the lane's other bits are not cleared).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe Vector256<uint> Bit(uint* bits, Vector256<uint> index) =>
         Avx2.ShiftRightLogicalVariable(Avx2.GatherVector256(bits, Vector256.ShiftRightLogical(index, 5).AsInt32(), 4), index & Vector256.Create(31u));
