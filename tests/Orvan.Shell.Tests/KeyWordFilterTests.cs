@@ -142,6 +142,89 @@ public class KeyWordFilterTests : ShellTestState
         }
     }
 
+    // Every match the matcher finds from a start, in order, as (position, length).
+    private static List<(int, int)> Found(KeyWordMatcher matcher, string text, int from)
+    {
+        var list = new List<(int, int)>();
+        for (int at = matcher.FindNext(text, from, out int length); at >= 0; at = matcher.FindNext(text, at + length, out length))
+            list.Add((at, length));
+        return list;
+    }
+
+    private static List<(int, int)> WalkMatches(string text, int from, KeyWordTreeB root)
+    {
+        var list = new List<(int, int)>();
+        for (int i = from; i < text.Length;)
+        {
+            int n = WalkLen(text.AsSpan(i), root);
+            if (n > 0) list.Add((i, n));
+            i += Math.Max(n, 1);
+        }
+        return list;
+    }
+
+    [Theory]
+    // Lengths around the 16-position blocks and the units a block reads past its last position.
+    [InlineData(new[] { 0, 1, 2, 3, 15, 16, 17, 18, 19, 20, 31, 32, 33, 34, 35, 36, 49, 50, 51, 63, 64, 65, 100 })]
+    public void Matching_in_blocks_and_unit_by_unit_agree_with_the_plain_walk_at_every_text_length(int[] lengths)
+    {
+        // Surrogate halves among the units put pairs across block edges; one-unit words test the second gather.
+        const string Alphabet = "abc傻\uD83D\uDE80";
+        var random = new Random(2026);
+        string Random(int length)
+        {
+            var sb = new StringBuilder();
+            for (int n = length; n > 0; n--) sb.Append(Alphabet[random.Next(Alphabet.Length)]);
+            return sb.ToString();
+        }
+        for (int round = 0; round < 200; round++)
+        {
+            var root = Trie(Enumerable.Range(0, random.Next(1, 8)).Select(_ => Random(random.Next(1, 6))).Distinct().ToArray());
+            var blocks = new KeyWordMatcher(root);
+            var scalar = new KeyWordMatcher(root) { ScalarOnly = true };
+            foreach (int length in lengths)
+            {
+                string text = Random(length);
+                int from = length == 0 ? 0 : random.Next(Math.Min(length, 20));
+                var expected = WalkMatches(text, from, root);
+                Assert.Equal(expected, Found(blocks, text, from));
+                Assert.Equal(expected, Found(scalar, text, from));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0u, 0u, 0u)]
+    [InlineData(1u, 0u, 1u)]
+    [InlineData(0u, 1u, 2u)]
+    [InlineData(0xFFu, 0u, 0x5555u)]
+    [InlineData(0u, 0xFFu, 0xAAAAu)]
+    [InlineData(0x80u, 0x01u, 0x4002u)]
+    [InlineData(0xFFu, 0xFFu, 0xFFFFu)]
+    public void Lane_masks_interleave_into_position_order_without_bit_deposit(uint even, uint odd, uint positions) =>
+        Assert.Equal(positions, KeyWordMatcher.Interleave(even, odd));
+
+    [Fact]
+    public void A_word_is_found_at_every_position_of_texts_around_the_block_size()
+    {
+        // A two-unit word and a one-unit word alone in a text of a unit that starts none.
+        foreach (string word in new[] { "ab", "\uD83D\uDE80", "傻" })
+        {
+            var root = Trie(word);
+            var blocks = new KeyWordMatcher(root);
+            var scalar = new KeyWordMatcher(root) { ScalarOnly = true };
+            for (int length = word.Length; length <= 40; length++)
+            {
+                for (int at = 0; at + word.Length <= length; at++)
+                {
+                    string text = new string('x', at) + word + new string('x', length - at - word.Length);
+                    Assert.Equal([(at, word.Length)], Found(blocks, text, 0));
+                    Assert.Equal([(at, word.Length)], Found(scalar, text, 0));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_trie_set_by_a_script_is_used_from_the_next_call_and_null_empties_the_filter()
     {

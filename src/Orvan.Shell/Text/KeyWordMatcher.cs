@@ -1,20 +1,23 @@
 using Orvan.Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Orvan.Core;
 
 /// <summary>
 /// A forbidden-word trie compiled for matching: the same words and the same greedy longest-match answers as a walk
-/// over <see cref="KeyWordTreeB"/> nodes (first child of a key wins, as in a list scan), in flat arrays.
+/// over <see cref="KeyWordTreeB"/> nodes (first child of a key wins, as in a list scan), in one flat array.
 /// </summary>
 /// <remarks>
-/// Most text positions start no word. Two bit sets answer that without touching the trie: one over every code unit
-/// that is a one-unit word, one hashed over the first two units of the longer words. Only positions that pass either
-/// are walked. A match's length is the number of units walked to the word's end, which is the end node's depth in
+/// Most text positions start no word, and two stages answer that without touching the trie. The first (16 positions
+/// at a time where the processor gathers) asks a per-unit filter of the units that can follow it; the second, three
+/// bit sets: one-unit words, hashed two-unit words, the hashed first three units of longer words. Only positions
+/// that pass both are walked. A match's length is the number of units walked to the word's end, which is the end node's depth in
 /// any trie <see cref="KeyWordTreeB.Insert"/> built, and can never run past the text when a file's depths are wrong.
 /// </remarks>
-internal sealed class KeyWordMatcher
+internal sealed partial class KeyWordMatcher
 {
     /// <summary>The matcher of the empty trie: no text holds a word.</summary>
     [NoStaticReset("the empty trie's matcher; never changed")]
@@ -25,28 +28,20 @@ internal sealed class KeyWordMatcher
     private const int PairBits = 18;
     private const int TripleBits = 20;
 
-    // Child node (1-based) of the root per code unit; 0 none.
+    // Where the root's child of each code unit starts in _trie; 0 none.
     private readonly int[] _root = new int[65536];
-    // Per node (index 0 unused), and the edges sorted by key within each node: one cache line serves a step.
-    private readonly Node[] _nodes;
-    private readonly Edge[] _edges;
+    // Every node below the root as one record: a header (edge count, low 17 bits; length of the word ending here,
+    // above them; 0 when none), then its edges sorted by key, each a key and the start of the child's record. A step
+    // reads one place, mostly one cache line. Index 0 is unused, so 0 can mean none.
+    private readonly int[] _trie;
+    private const int CountBits = 17;
     // One-unit words; two-unit words (hashed); the first three units of longer words (hashed).
     private readonly ulong[] _single = new ulong[65536 / 64];
     private readonly ulong[] _pairWord = new ulong[(1 << PairBits) / 64];
     private readonly ulong[] _triple = new ulong[(1 << TripleBits) / 64];
-
-    private struct Node
-    {
-        public int First;
-        public int Count;
-        public int WordLength;
-    }
-
-    private struct Edge
-    {
-        public char Key;
-        public int Next;
-    }
+    // Per code unit: a 32-bit filter of the units that follow it in a word (bit FollowBit(second)), all bits when
+    // the unit is a one-unit word; 0 when no word starts with it.
+    private readonly uint[] _follow = new uint[65536];
 
     /// <summary>Gets the number of nodes below the root.</summary>
     public int NodeCount { get; }
@@ -82,7 +77,11 @@ internal sealed class KeyWordMatcher
         {
             int id = Add(child, 1);
             _root[key] = id;
-            if (child.isEnd) Set(_single, key);
+            if (child.isEnd)
+            {
+                Set(_single, key);
+                _follow[key] = uint.MaxValue;
+            }
             queue.Enqueue(id);
         }
         while (queue.Count > 0)
@@ -106,19 +105,35 @@ internal sealed class KeyWordMatcher
             int id = _root[k0];
             for (int e = firsts[id]; e < firsts[id] + counts[id]; e++)
             {
-                uint h2 = PairHash(k0, keys[e]);
+                uint units = k0 | ((uint)keys[e] << 16);
+                _follow[k0] |= 1u << FollowBit(keys[e]);
                 int second = next[e];
-                if (nodes[second].isEnd) Set(_pairWord, (int)h2);
-                for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(k0, keys[e], keys[f]));
+                if (nodes[second].isEnd) Set(_pairWord, (int)PairHash(units));
+                for (int f = firsts[second]; f < firsts[second] + counts[second]; f++) Set(_triple, (int)TripleHash(units, keys[f]));
             }
         }
 
         NodeCount = nodes.Count - 1;
-        _nodes = new Node[nodes.Count];
+        var start = new int[nodes.Count];
+        long size = 1;
         for (int i = 1; i < nodes.Count; i++)
-            _nodes[i] = new Node { First = firsts[i], Count = counts[i], WordLength = nodes[i].isEnd ? levels[i] : 0 };
-        _edges = new Edge[keys.Count];
-        for (int e = 0; e < keys.Count; e++) _edges[e] = new Edge { Key = keys[e], Next = next[e] };
+        {
+            start[i] = (int)size;
+            size += 1 + 2L * counts[i];
+        }
+        if (size > Array.MaxLength) throw new ArgumentException("the word tree is too large", nameof(root));
+        _trie = new int[size];
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            int at = start[i];
+            _trie[at] = counts[i] | (nodes[i].isEnd ? levels[i] << CountBits : 0);
+            for (int e = 0; e < counts[i]; e++)
+            {
+                _trie[at + 1 + 2 * e] = keys[firsts[i] + e];
+                _trie[at + 2 + 2 * e] = start[next[firsts[i] + e]];
+            }
+        }
+        foreach (var (key, _) in rootChildren) _root[key] = start[_root[key]];
     }
 
     // A node's children by key, sorted, first of each key only (the one a list scan finds).
@@ -137,11 +152,13 @@ internal sealed class KeyWordMatcher
 
     private static void Set(ulong[] bits, int i) => bits[i >> 6] |= 1UL << i;
 
+    // Hashes of a position's first two units as one little-endian 32-bit read gives them (first | second << 16), and
+    // of those with the third: 32-bit multiplies only, so eight lanes of a vector compute them the same way.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint PairHash(uint c0, uint c1) => ((c0 << 16) | c1) * 0x9E3779B1u >> (32 - PairBits);
+    private static uint PairHash(uint units) => units * 0x9E3779B1u >> (32 - PairBits);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint TripleHash(uint c0, uint c1, uint c2) => (uint)((((ulong)c0 << 32) | (c1 << 16) | c2) * 0x9E3779B97F4A7C15UL >> (64 - TripleBits));
+    private static uint TripleHash(uint units, uint third) => (units ^ third * 0x85EBCA6Bu) * 0x9E3779B1u >> (32 - TripleBits);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Has(ulong[] bits, uint i) => ((Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), (int)(i >> 6)) >> (int)i) & 1) != 0;
@@ -151,38 +168,39 @@ internal sealed class KeyWordMatcher
     {
         int node = _root[text[at]];
         if (node == 0) return 0;
-        var nodes = _nodes;
-        int best = nodes[node].WordLength;
+        var trie = _trie;
+        int best = trie[node] >> CountBits;
         for (int j = at + 1; j < text.Length; j++)
         {
-            node = Child(ref nodes[node], text[j]);
+            node = Child(trie, node, text[j]);
             if (node == 0) break;
-            int length = nodes[node].WordLength;
+            int length = trie[node] >> CountBits;
             if (length != 0) best = length;
         }
         return best;
     }
 
+    // The record of the child keyed key of the node whose record starts at node; 0 none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Child(ref Node node, char key)
+    private static int Child(int[] trie, int node, char key)
     {
-        int lo = node.First, hi = lo + node.Count - 1;
-        var edges = _edges;
-        if (hi - lo < 8)
+        int count = trie[node] & ((1 << CountBits) - 1);
+        if (count < 8)
         {
-            for (int e = lo; e <= hi; e++)
+            for (int e = node + 1, end = e + 2 * count; e < end; e += 2)
             {
-                char k = edges[e].Key;
-                if (k == key) return edges[e].Next;
+                int k = trie[e];
+                if (k == key) return trie[e + 1];
                 if (k > key) return 0;
             }
             return 0;
         }
+        int lo = 0, hi = count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            char k = edges[mid].Key;
-            if (k == key) return edges[mid].Next;
+            int k = trie[node + 1 + 2 * mid];
+            if (k == key) return trie[node + 2 + 2 * mid];
             if (k < key) lo = mid + 1;
             else hi = mid - 1;
         }
@@ -202,12 +220,14 @@ internal sealed class KeyWordMatcher
         ref ulong single = ref MemoryMarshal.GetArrayDataReference(_single);
         ref ulong pairWord = ref MemoryMarshal.GetArrayDataReference(_pairWord);
         ref ulong triple = ref MemoryMarshal.GetArrayDataReference(_triple);
-        int i = from;
+        int i = Avx2.IsSupported && !ScalarOnly ? ScanBlocks(text, from, out length) : from;
+        if (length > 0) return i;
         // Three independent table reads and no branch but one, rarely taken: a word of one unit, of two, or longer.
         for (; i < n - 2; i++)
         {
             uint c0 = Unsafe.Add(ref t, i), c1 = Unsafe.Add(ref t, i + 1), c2 = Unsafe.Add(ref t, i + 2);
-            uint h2 = PairHash(c0, c1), h3 = TripleHash(c0, c1, c2);
+            uint units = c0 | (c1 << 16);
+            uint h2 = PairHash(units), h3 = TripleHash(units, c2);
             ulong hit = (Unsafe.Add(ref single, (int)(c0 >> 6)) >> (int)c0) | (Unsafe.Add(ref pairWord, (int)(h2 >> 6)) >> (int)h2)
                 | (Unsafe.Add(ref triple, (int)(h3 >> 6)) >> (int)h3);
             if ((hit & 1) == 0) continue;
@@ -222,7 +242,7 @@ internal sealed class KeyWordMatcher
         for (; i < n; i++)
         {
             uint c0 = Unsafe.Add(ref t, i);
-            if (!Has(_single, c0) && (i + 1 >= n || !Has(_pairWord, PairHash(c0, Unsafe.Add(ref t, i + 1))))) continue;
+            if (!Has(_single, c0) && (i + 1 >= n || !Has(_pairWord, PairHash(c0 | ((uint)Unsafe.Add(ref t, i + 1) << 16))))) continue;
             int len = MatchAt(text, i);
             if (len > 0)
             {

@@ -70,12 +70,11 @@ public sealed class KeyWordTools
         int emoji = FirstEmojiLead(word);
         if (emoji < 0) return ReplaceSymbol(word);
         var matcher = Matcher;
-        // Stripped and masked in one buffer: a mask never runs ahead of the text it replaces.
         char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
         try
         {
             int length = StripEmoji(word, emoji, buffer);
-            return new string(buffer, 0, Mask(matcher, buffer.AsSpan(0, length)));
+            return Mask(matcher, buffer.AsSpan(0, length), null);
         }
         finally
         {
@@ -84,40 +83,56 @@ public sealed class KeyWordTools
     }
 
     /// <summary>Replaces each forbidden word of <paramref name="word"/>, longest first at each position, by one "*".</summary>
-    public string ReplaceSymbol(string? word)
+    public string ReplaceSymbol(string? word) => string.IsNullOrEmpty(word) ? "" : Mask(Matcher, word, word);
+
+    // Masks every match of text, returning unmasked (when given) if there is none. The matches are found first, so
+    // the result is written once at its final length, the unmasked runs copied whole.
+    private static string Mask(KeyWordMatcher matcher, ReadOnlySpan<char> text, string? unmasked)
     {
-        if (string.IsNullOrEmpty(word)) return "";
-        var matcher = Matcher;
-        if (matcher.FindNext(word, 0, out _) < 0) return word;
-        char[] buffer = ArrayPool<char>.Shared.Rent(word.Length);
+        int at = matcher.FindNext(text, 0, out int length);
+        if (at < 0) return unmasked ?? new string(text);
+        int[] found = ArrayPool<int>.Shared.Rent(256);
         try
         {
-            word.CopyTo(buffer);
-            return new string(buffer, 0, Mask(matcher, buffer.AsSpan(0, word.Length)));
+            int count = 0, removed = 0;
+            for (; at >= 0; at = matcher.FindNext(text, at + length, out length))
+            {
+                if (count == found.Length)
+                {
+                    int[] more = ArrayPool<int>.Shared.Rent(found.Length * 2);
+                    found.CopyTo(more, 0);
+                    ArrayPool<int>.Shared.Return(found);
+                    found = more;
+                }
+                found[count++] = at;
+                found[count++] = length;
+                removed += length - 1;
+            }
+            return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) =>
+            {
+                int written = 0, done = 0;
+                for (int k = 0; k < m.Found.Length; k += 2)
+                {
+                    int run = m.Found[k] - done;
+                    m.Text.Slice(done, run).CopyTo(target[written..]);
+                    written += run;
+                    target[written++] = '*';
+                    done = m.Found[k] + m.Found[k + 1];
+                }
+                m.Text[done..].CopyTo(target[written..]);
+            });
         }
         finally
         {
-            ArrayPool<char>.Shared.Return(buffer);
+            ArrayPool<int>.Shared.Return(found);
         }
     }
 
-    // Masks every match of text in place and returns the new length. Safe in place: the written part ends at or
-    // before the next unit to be read, since each mask is one unit for a word of at least one.
-    private static int Mask(KeyWordMatcher matcher, Span<char> text)
+    // The text and its matches as (position, length) pairs.
+    private readonly ref struct Masking(ReadOnlySpan<char> text, ReadOnlySpan<int> found)
     {
-        int at = matcher.FindNext(text, 0, out int length);
-        if (at < 0) return text.Length;
-        int written = at, done = at;
-        while (at >= 0)
-        {
-            text[done..at].CopyTo(text[written..]);
-            written += at - done;
-            text[written++] = '*';
-            done = at + length;
-            at = matcher.FindNext(text, done, out length);
-        }
-        text[done..].CopyTo(text[written..]);
-        return written + text.Length - done;
+        public ReadOnlySpan<char> Text { get; } = text;
+        public ReadOnlySpan<int> Found { get; } = found;
     }
 
     /// <summary>
