@@ -42,10 +42,11 @@ public sealed partial class SocketReceiveStream
                     m_receiveBody = new byte[m_intBodyLen];
                     m_intCurMaxReceiveSize = m_intBodyLen;
                 }
-                else
+                else if (m_dirtyLength > m_intBodyLen)
                 {
-                    // Handlers read past their body into the rest of the buffer, which must read as zeros.
-                    Array.Clear(m_receiveBody, 0, m_dirtyLength);
+                    // Handlers read past their body into the rest of the buffer, which must read as zeros; the body
+                    // itself is overwritten below, so only the previous message's bytes beyond it are cleared.
+                    Array.Clear(m_receiveBody, m_intBodyLen, m_dirtyLength - m_intBodyLen);
                 }
                 m_cacheBytes.Dequeue(m_receiveBody.AsSpan(0, m_intBodyLen));
                 m_dirtyLength = m_intBodyLen;
