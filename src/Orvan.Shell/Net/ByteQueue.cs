@@ -48,6 +48,17 @@ internal sealed class ByteQueue
         if (_count == 0) _head = 0;
     }
 
+    /// <summary>Gets the first <paramref name="length"/> bytes in place, valid until the queue changes; the caller checked <see cref="Count"/>.</summary>
+    public ReadOnlySpan<byte> Front(int length) => _buffer.AsSpan(_head, length);
+
+    /// <summary>Drops the first <paramref name="length"/> bytes; the caller checked <see cref="Count"/>.</summary>
+    public void Skip(int length)
+    {
+        _head += length;
+        _count -= length;
+        if (_count == 0) _head = 0;
+    }
+
     /// <summary>Forgets every queued byte.</summary>
     public void Clear() => _head = _count = 0;
 }

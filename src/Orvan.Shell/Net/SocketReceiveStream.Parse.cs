@@ -19,11 +19,12 @@ public sealed partial class SocketReceiveStream
                 if (!m_isReadingBody)
                 {
                     if (m_cacheBytes.Count < m_intHeadLength) return;
-                    // All seven bytes are overwritten, so the header needs no clearing first.
-                    m_cacheBytes.Dequeue(m_receiveHead);
-                    int length = BinaryPrimitives.ReadInt32BigEndian(m_receiveHead);
-                    m_intCmd = BinaryPrimitives.ReadUInt16BigEndian(m_receiveHead.AsSpan(4));
-                    m_isZip = m_receiveHead[6] != 0;
+                    // The header is read where it lies in the queue: a copy per frame is a fair share of a small frame's cost.
+                    ReadOnlySpan<byte> head = m_cacheBytes.Front(m_intHeadLength);
+                    int length = BinaryPrimitives.ReadInt32BigEndian(head);
+                    m_intCmd = BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
+                    m_isZip = head[6] != 0;
+                    m_cacheBytes.Skip(m_intHeadLength);
                     if (length < m_intHeadLength || length > MaxFrameLength)
                     {
                         // A length outside the frame format is not a message: nothing after it can be trusted.

@@ -27,7 +27,6 @@ public sealed partial class SocketReceiveStream : IDisposable
 
     private Socket? m_client;                                    // the connected socket; null once disposed
     private Thread? m_receiveThread;                             // the receive thread
-    private readonly byte[] m_receiveHead = new byte[m_intHeadLength];     // the header being parsed
     private byte[] m_receiveBody = new byte[m_intMaxReceiveSize];          // body buffer, reused between messages
     private readonly byte[] m_receiveBytes = new byte[m_intMaxReceiveSize]; // the receive thread's chunk
     private readonly ByteQueue m_cacheBytes = new(4 * m_intMaxReceiveSize); // received, not yet parsed; guarded by itself
