@@ -287,7 +287,8 @@ internal sealed partial class Emitter
         {
             foreach (var s in type.GetMembers())
             {
-                if (s.DeclaredAccessibility != Accessibility.Public || s.IsImplicitlyDeclared) continue;
+                // Compiler-made members read from metadata (a record's "<Clone>$") are not marked implicit there.
+                if (s.DeclaredAccessibility != Accessibility.Public || s.IsImplicitlyDeclared || !s.CanBeReferencedByName) continue;
                 if (!Wanted(s.Name)) continue;
                 if (IsObsolete(s)) { Skip(s.Name, "obsolete"); continue; }
                 switch (s)

@@ -16,6 +16,8 @@ public sealed class SurfaceTests
         // a button's click list takes a function, or a table and a function, and runs them in order
         { "(function() local b = Orvan.Engine.SceneObject.New('o'):AddComponent(UiButton) local t = { n = 0 } UiEventDelegates.Add(b.onClick, t, function(self) self.n = self.n + 1 end) UiEventDelegates.Add(b.onClick, function() t.n = t.n * 10 end) UiEventDelegates.Execute(b.onClick) return t.n end)()", "10" },
         { "(function() local o = Orvan.Engine.SceneObject.New('o') o:AddComponent(Orvan.Engine.BoxCollider2D) local b = o:AddComponent(UiButton) b.isEnabled = false return b.isEnabled end)()", "false" },
+        // a record class read from another assembly: its own members, not the compiler-made ones
+        { "(function() local t = Orvan.Engine.KeyTrack.New('arm', Orvan.Engine.KeyProperty.Alpha, Orvan.Engine.Curve.Linear(0, 0, 2, 1)) return t.Path .. t.Property .. t.Curve.Length end)()", "arm72.0" },
     };
 
     [Theory]
