@@ -75,6 +75,7 @@ public static class Program
             return 2;
         }
         IEngineBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
+        if (options.FixedStep) backend = new FixedStepBackend(backend);
         var stats = options.Stats ? new FrameStatsBackend(backend) : null;
         if (stats is not null) backend = stats;
         if (Launch(options, backend) is not { } profile) return 1;
@@ -89,9 +90,16 @@ public static class Program
             watch = watcher.AddComponent<UpdateRunWatch>();
             start.UpdateFinished += watch.OnUpdateFinished;
         }
+        if (options.FramesFrom is { } text)
+        {
+            var counter = new SceneObject("FramesFromWatch");
+            counter.KeepAcrossScenes();
+            counter.AddComponent<FramesFromWatch>().Watch(text, options.MaxFrames);
+        }
         DiagnosticsSwitches.Install(options);
         LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
-        EngineLoop.Run(options.MaxFrames);
+        // Counted from a log line, the frames end through the watch instead.
+        EngineLoop.Run(options.FramesFrom is null ? options.MaxFrames : -1);
         int exit = UpdateExitCode.Finished;
         if (watch is not null && watch.ExitCode is not { } code)
         {

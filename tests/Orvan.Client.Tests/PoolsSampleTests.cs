@@ -48,13 +48,16 @@ public sealed class PoolsSampleTests : IDisposable
         Assert.DoesNotContain(_run.Logs, m => m.Contains("stack traceback", StringComparison.Ordinal) || m.StartsWith("Template:", StringComparison.Ordinal));
     }
 
-    // The first screen in a hidden window (under Xvfb without a display), its last frame saved.
+    // The first screen in a hidden window (under Xvfb without a display), its last frame saved. The sparks above the
+    // button are a few at any moment, so the frame is the same one every run: the 150th from the effect's start, on a
+    // clock that steps one frame a frame.
     [Fact]
     public void The_window_draws_the_icons_and_the_sparks_over_the_effect_button()
     {
         string shot = Path.Combine(_run.Folder, "pools.png");
         var run = ShellProcess.RunHost(_run.Folder, TimeSpan.FromSeconds(150), needsDisplay: true,
-            "--hidden", "--device", "android", "--data-dir", _run.DevicesFolder, "--frames", "600", "--screenshot", shot);
+            "--hidden", "--device", "android", "--data-dir", _run.DevicesFolder, "--frames", "150", "--frames-from", "pools demo: effect shown",
+            "--fixed-step", "--screenshot", shot);
         AssertCleanRun(run);
         Assert.Contains("pools demo: effect shown", run.Stdout);
 
