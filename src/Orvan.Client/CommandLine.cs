@@ -76,6 +76,11 @@ public sealed record LaunchOptions
     /// <summary>Gets whether the help text was asked for (--help, -h); nothing else runs then.</summary>
     public bool ShowHelp { get; init; }
 
+    /// <summary>Gets whether the game clock advances exactly one frame per frame (--fixed-step), whatever the frame took.</summary>
+    public bool FixedStep { get; init; }
+    /// <summary>Gets the log text the --frames are counted from (--frames-from), or null: from the start.</summary>
+    public string? FramesFrom { get; init; }
+
     /// <summary>Gets the frame limit in the form <c>EngineLoop.Run</c> takes: -1 for no limit.</summary>
     public int MaxFrames => Frames ?? -1;
 
@@ -99,6 +104,11 @@ public sealed record LaunchOptions
           --hidden                      Open the window hidden (still needs a display, e.g. xvfb-run -a).
           --frames N                    Run N frames (N >= 1), then quit the normal way (quit callbacks,
                                         preferences saved).
+          --frames-from TEXT            With --frames: count the N frames from the first log line containing
+                                        TEXT (a script's print, say), not from the start.
+          --fixed-step                  Advance the game clock by exactly one frame (1/60 s) per frame, however
+                                        long the frame took: animations and effects match frame for frame
+                                        from run to run (screenshots). Frames are still shown at 60 a second.
           --data-dir DIR                Root folder of the emulated devices' folders, one per device
                                         (default: ./run/devices under the current folder).
           --screenshot FILE             Save the last frame as a PNG file before quitting (window only,
@@ -310,6 +320,13 @@ public sealed record LaunchOptions
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
                     break;
+                case "--frames-from":
+                    options = options with { FramesFrom = TakeValue(args, ref i, name, inlineValue) };
+                    break;
+                case "--fixed-step":
+                    NoValue(name, inlineValue);
+                    options = options with { FixedStep = true };
+                    break;
                 case "--data-dir":
                     options = options with { DataDir = FullPath(name, TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -367,6 +384,8 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException("--new-app", "--new-app installs a new app package on the emulated Android phone; use it with --device android.");
         if (options.Scene == PaymentPreview.Name && options.Device != DeviceKind.Android)
             throw new LaunchOptionsException("--scene", "--scene payment-preview shows the emulated Android phone's payment confirmation; use it with --device android.");
+        if (options.FramesFrom is not null && options.Frames is null)
+            throw new LaunchOptionsException("--frames-from", "--frames-from says where --frames start counting; use it with --frames.");
         if (options.Headless && options.Hidden)
             throw new LaunchOptionsException("--hidden", "--hidden hides the window; it cannot be used with --headless.");
         return options;
@@ -376,7 +395,7 @@ public sealed record LaunchOptions
         name is "--device" or "--headless" or "--hidden" or "--frames" or "--data-dir" or "--screenshot" or "--server" or "--package"
             or "--quit-after-update" or "--stats" or "--lua-dir" or "--no-dev-server" or "--scene" or "--packs" or "--screen" or "--gallery-page"
             or "--update-state" or "--limit-kbps" or "--cdn-outage" or "--bad-signature" or "--new-app" or "--language"
-            or "--link-monitor" or "--game-server" or "--console" or "--report-errors";
+            or "--link-monitor" or "--game-server" or "--console" or "--report-errors" or "--frames-from" or "--fixed-step";
 
     private static string ParseServer(string value, string option = "--server")
     {

@@ -74,17 +74,60 @@ public static class Program
             Console.Error.WriteLine($"orvan: {options.Scene} needs --packs; the development host (orvan-dev) packs the samples when it is left out.");
             return 2;
         }
-        bool headless = options.Headless;
-        string? package = options.PackagePath;
+        IEngineBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
+        if (options.FixedStep) backend = new FixedStepBackend(backend);
+        var stats = options.Stats ? new FrameStatsBackend(backend) : null;
+        if (stats is not null) backend = stats;
+        if (Launch(options, backend) is not { } profile) return 1;
+        UpdateRunWatch? watch = null;
+        TimeSpan? updateOver = null;
+        if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)
+            timed.UpdateFinished += () => updateOver ??= FrameStatsBackend.SinceProcessStart();
+        if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
+        {
+            var watcher = new SceneObject("UpdateRunWatch");
+            watcher.KeepAcrossScenes();
+            watch = watcher.AddComponent<UpdateRunWatch>();
+            start.UpdateFinished += watch.OnUpdateFinished;
+        }
+        if (options.FramesFrom is { } text)
+        {
+            var counter = new SceneObject("FramesFromWatch");
+            counter.KeepAcrossScenes();
+            counter.AddComponent<FramesFromWatch>().Watch(text, options.MaxFrames);
+        }
+        DiagnosticsSwitches.Install(options);
+        LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
+        // Counted from a log line, the frames end through the watch instead.
+        EngineLoop.Run(options.FramesFrom is null ? options.MaxFrames : -1);
+        int exit = UpdateExitCode.Finished;
+        if (watch is not null && watch.ExitCode is not { } code)
+        {
+            LogHub.Error($"Desktop: the client stopped before the update ended; exit code {UpdateExitCode.Unfinished} (--quit-after-update).");
+            exit = UpdateExitCode.Unfinished;
+        }
+        else if (watch?.ExitCode is { } ended) exit = ended;
+        stats?.Report(updateOver);
+        LogHub.CloseFile();
+        return exit;
+    }
+
+    /// <summary>
+    /// Sets up the device as the options ask and starts the engine on <paramref name="backend"/> up to the first scene
+    /// loaded: everything a run does before its frame loop. Returns the device's profile, or null (the reason printed)
+    /// when the device could not be set up. The in-process tests start the client through it.
+    /// </summary>
+    internal static DeviceProfile? Launch(LaunchOptions options, IEngineBackend backend)
+    {
         DeviceProfile profile;
         try
         {
-            profile = DeviceSetup.Prepare(options.Device, options.DataDir, package);
+            profile = DeviceSetup.Prepare(options.Device, options.DataDir, options.PackagePath);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"orvan: the device could not be set up: {e.Message}");
-            return 1;
+            return null;
         }
         if (options.NewApp)
         {
@@ -101,9 +144,6 @@ public static class Program
             Prefs.SetString(InfoConfig.Shared2object_strIp, game[..colon]);
             Prefs.SetInt(InfoConfig.Shared2object_intPort, int.Parse(game[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
         }
-        IEngineBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { Hidden = options.Hidden };
-        var stats = options.Stats ? new FrameStatsBackend(backend) : null;
-        if (stats is not null) backend = stats;
         EngineLoop.Initialize(backend, new EngineOptions { Title = $"Orvan Shell ({options.Device.ToString().ToLowerInvariant()})", GlyphRasterizer = new RaylibGlyphRasterizer() });
         if (options.ScreenshotPath is { } shot)
         {
@@ -155,30 +195,7 @@ public static class Program
         }
         Stage.Register(PaymentPreview.Name, PaymentPreview.Build);
         Stage.Load(options.Scene is UiGallery.Name or WorldGallery.Name or MediaGallery.Name or UiPreview.Name or UpdatePreview.Name or PaymentPreview.Name ? options.Scene : StartupScene.Name);
-        UpdateRunWatch? watch = null;
-        TimeSpan? updateOver = null;
-        if (stats is not null && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } timed)
-            timed.UpdateFinished += () => updateOver ??= FrameStatsBackend.SinceProcessStart();
-        if (options.QuitAfterUpdate && SceneObject.Find("ApplicationStart")?.Get<ApplicationStart>() is { } start)
-        {
-            var watcher = new SceneObject("UpdateRunWatch");
-            watcher.KeepAcrossScenes();
-            watch = watcher.AddComponent<UpdateRunWatch>();
-            start.UpdateFinished += watch.OnUpdateFinished;
-        }
-        DiagnosticsSwitches.Install(options);
-        LogHub.Info($"Desktop: running the {profile.Kind.ToString().ToLowerInvariant()} device in {profile.DeviceRoot}.");
-        EngineLoop.Run(options.MaxFrames);
-        int exit = UpdateExitCode.Finished;
-        if (watch is not null && watch.ExitCode is not { } code)
-        {
-            LogHub.Error($"Desktop: the client stopped before the update ended; exit code {UpdateExitCode.Unfinished} (--quit-after-update).");
-            exit = UpdateExitCode.Unfinished;
-        }
-        else if (watch?.ExitCode is { } ended) exit = ended;
-        stats?.Report(updateOver);
-        LogHub.CloseFile();
-        return exit;
+        return profile;
     }
 
     private static bool HasDisplay() =>

@@ -26,19 +26,10 @@ public sealed class AppPackageChainTests : IDisposable
     // 800 KB/s: the whole package takes about 4 s, so the bar is seen moving and the stop lands mid-way.
     private const int Kbps = 6400;
 
-    private readonly string _tmp = Directory.CreateTempSubdirectory("orvan-package-chain-").FullName;
+    private readonly SampleClientRun _run = new("package-chain");
     private readonly ManualClock _clock = new();
-    private readonly List<string> _log = new();
-    private readonly List<string> _exceptions = new();
-    private HeadlessBackend _backend = null!;
 
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        try { Directory.Delete(_tmp, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     [Fact]
     public void The_new_package_is_downloaded_resumed_after_an_interruption_installed_and_the_next_start_runs_on_it()
@@ -103,8 +94,8 @@ public sealed class AppPackageChainTests : IDisposable
         Assert.Equal("1.0.1", UpdateParmsData.strAppVersion);
         Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(profile.PackagePath));
         Assert.False(File.Exists(profile.PendingPackagePath));
-        Assert.Contains(_log, l => l.Contains("the app restarts on the package it downloaded", StringComparison.Ordinal));
-        Assert.Empty(_exceptions);
+        Assert.Contains(_run.Logs, l => l.Contains("the app restarts on the package it downloaded", StringComparison.Ordinal));
+        Assert.Empty(_run.Exceptions);
         Quit();
         Stop(server);
     }
@@ -131,7 +122,7 @@ public sealed class AppPackageChainTests : IDisposable
         FramesUntil(() => State == UpdateState.DownAppEnd, "the end of the download");
         Frames(4);
         Assert.Equal(done, Text(view, "UpdateLabel"));
-        Assert.Empty(_exceptions);
+        Assert.Empty(_run.Exceptions);
         Quit();
         Stop(server);
     }
@@ -142,10 +133,10 @@ public sealed class AppPackageChainTests : IDisposable
     private (string Shipped, string Cdn, string Served) PackNewApp(bool padding)
     {
         string samples = SampleServer.FindSamples(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no samples folder above the tests");
-        string packDir = Path.Combine(_tmp, "devices", "sample");
+        string packDir = Path.Combine(_run.DevicesFolder, "sample");
         string shipped;
         using (var packing = new Packing(SampleServer.Start(samples, packDir, newApp: true))) shipped = packing.Server.PackagePath;
-        string served = Path.Combine(_tmp, "served", "game.apk");
+        string served = Path.Combine(_run.Folder, "served", "game.apk");
         Directory.CreateDirectory(Path.GetDirectoryName(served)!);
         File.Copy(Path.Combine(packDir, "next-app", "package.apk"), served);
         if (padding) AddPadding(served);
@@ -153,28 +144,17 @@ public sealed class AppPackageChainTests : IDisposable
     }
 
     // ---- The device ----
-    // What the client executable does for a phone run with --server, --new-app and --language, up to its frame loop.
-    private DeviceProfile Boot(DevServer server, string? package, string? language = null)
-    {
-        StaticState.ResetAll();
-        LogHub.EchoToConsole = false;
-        var profile = DeviceSetup.Prepare(DeviceKind.Android, Path.Combine(_tmp, "devices"), package);
-        profile.InAppPackageUpdate = true;
-        if (language is not null) Prefs.SetString(LocalizationUtilty.LanguagePrefKey, language);
-        LogHub.Received += (m, _, kind) =>
+    // The client as the executable starts it for a phone run with --server, --new-app and --language.
+    private DeviceProfile Boot(DevServer server, string? package, string? language = null) =>
+        _run.Start(new LaunchOptions
         {
-            _log.Add(m);
-            if (kind == LogKind.Exception) _exceptions.Add(m);
-        };
-        _backend = new HeadlessBackend(_clock);
-        // The executable's rasteriser: it needs no display, and the labels shape their text with it.
-        EngineLoop.Initialize(_backend, new EngineOptions { GlyphRasterizer = new Orvan.Engine.Raylib.RaylibGlyphRasterizer() });
-        var settings = ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, ShellSettings.FileName));
-        settings.PointEndpointsAt(server.Root);
-        UiToolkit.RegisterComponents();
-        StartupScene.Build(settings);
-        return profile;
-    }
+            Device = DeviceKind.Android,
+            DataDir = _run.DevicesFolder,
+            PackagePath = package,
+            Server = server.Root,
+            NewApp = true,
+            Language = language,
+        }, _clock);
 
     private void Quit()
     {
@@ -198,8 +178,8 @@ public sealed class AppPackageChainTests : IDisposable
         var at = UiScreen.ToScreen(view.Owner.FindChild(button)!.TransformPoint(Vector3.Zero));
         foreach (bool down in new[] { false, true, false })
         {
-            _backend.NextInput.MousePosition = at;
-            _backend.NextInput.MouseButtons[0] = down;
+            _run.Backend.NextInput.MousePosition = at;
+            _run.Backend.NextInput.MouseButtons[0] = down;
             Frame();
         }
     }
@@ -267,7 +247,7 @@ public sealed class AppPackageChainTests : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what + " was not reached within 60 s:\n" + string.Join("\n", _log.TakeLast(30)));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what + " was not reached within 60 s:\n" + string.Join("\n", _run.Logs.TakeLast(30)));
             Frame();
             Thread.Sleep(sleepMs);
         }

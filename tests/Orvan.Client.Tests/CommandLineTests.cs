@@ -48,6 +48,11 @@ public sealed class CommandLineTests
         { ["--language", "thai"], new LaunchOptions { Language = "Thai" } },
         { ["--language=ChineseSimplified", "--device", "desktop"], new LaunchOptions { Language = "ChineseSimplified", Device = DeviceKind.Desktop } },
         { ["--link-monitor", "--device", "desktop"], new LaunchOptions { LinkMonitor = true, Device = DeviceKind.Desktop } },
+        {
+            ["--frames", "150", "--frames-from", "pools demo: effect shown", "--fixed-step"],
+            new LaunchOptions { Frames = 150, FramesFrom = "pools demo: effect shown", FixedStep = true }
+        },
+        { ["--fixed-step", "--frames-from=shown", "--frames=2"], new LaunchOptions { FixedStep = true, FramesFrom = "shown", Frames = 2 } },
         { ["--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
         // Help wins over the rest, even over bad input: someone asking for help should get it.
@@ -124,6 +129,10 @@ public sealed class CommandLineTests
     [InlineData("--package", new[] { "--package", "/no/such/package.apk" })]
     [InlineData("--no-dev-server", new[] { "--no-dev-server", "--server", "127.0.0.1:80" })]
     [InlineData("--quit-after-update", new[] { "--quit-after-update=1" })]
+    [InlineData("--frames-from", new[] { "--frames-from", "shown" })]
+    [InlineData("--frames-from", new[] { "--frames", "3", "--frames-from" })]
+    [InlineData("--frames-from", new[] { "--frames", "3", "--frames-from", " " })]
+    [InlineData("--fixed-step", new[] { "--fixed-step=1" })]
     [InlineData("--stats", new[] { "--stats=on" })]
     [InlineData("--stats", new[] { "--stats", "--stats" })]
     [InlineData("--scene", new[] { "--scene", "lobby" })]

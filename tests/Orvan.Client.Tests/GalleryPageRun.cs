@@ -3,22 +3,10 @@ using static Orvan.Client.Tests.WindowShots;
 namespace Orvan.Client.Tests;
 
 /// <summary>One window run of a UI gallery page that saves its last frame, shared by the checks of that page.</summary>
-public abstract class GalleryPageRun : IDisposable
+public abstract class GalleryPageRun(string page, int frames)
+    : SceneShotRun("gallery-" + page, "ui-gallery", frames, "--gallery-page", page)
 {
-    private readonly string _dir;
     private PngImage? _image;
-
-    protected GalleryPageRun(string page, int frames)
-    {
-        _dir = Directory.CreateTempSubdirectory("orvan-gallery-" + page + "-").FullName;
-        Shot = Path.Combine(_dir, page + ".png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "ui-gallery", "--gallery-page", page, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
 
     /// <summary>Gets the saved frame, loaded on first use; fails the test when the run was not clean.</summary>
     internal PngImage Image()
@@ -27,12 +15,9 @@ public abstract class GalleryPageRun : IDisposable
         return _image ??= PngImage.Load(Shot);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _image?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose(disposing);
     }
 }

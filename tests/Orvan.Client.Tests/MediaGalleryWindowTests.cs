@@ -1,36 +1,11 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-
 namespace Orvan.Client.Tests;
 
 /// <summary>One run of the media gallery that saves its last frame, shared by the samples of it.</summary>
-public sealed class MediaGalleryRun : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("orvan-media-").FullName;
-
-    public MediaGalleryRun()
-    {
-        Shot = Path.Combine(_dir, "media.png");
-        Result = ShellProcess.Run(_dir, TimeSpan.FromSeconds(120), needsDisplay: true,
-            "--device", "desktop", "--scene", "media-gallery", "--frames", "5", "--screenshot", Shot, "--data-dir", _dir);
-    }
-
-    internal ShellProcess.Result Result { get; }
-    public string Shot { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class MediaGalleryRun() : SceneShotRun("media", "media-gallery", frames: 5);
 
 /// <summary>Runs the media gallery in a real window (under Xvfb when there is no display) and samples its saved frame.</summary>
 public sealed class MediaGalleryWindowTests(MediaGalleryRun gallery) : IClassFixture<MediaGalleryRun>
 {
-    private const int Tolerance = 2;
-
     public static TheoryData<string, int, int, int, int, int> Samples => new()
     {
         // Pixels of the 750 × 1334 frame, top-left origin; world units are pixels from the centre, y up.
@@ -49,23 +24,5 @@ public sealed class MediaGalleryWindowTests(MediaGalleryRun gallery) : IClassFix
     [Theory]
     [MemberData(nameof(Samples))]
     public void A_skeleton_an_emitter_and_a_ui_panel_draw_in_one_frame(string what, int x, int y, int r, int g, int b)
-    {
-        var (run, shot) = (gallery.Result, gallery.Shot);
-        Assert.True(run.ExitCode == 0, "The shell did not exit with 0.\n" + run.Describe());
-        Assert.DoesNotContain(run.Stdout.Split('\n'), l => l.StartsWith("[Exception] ", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal));
-        Assert.True(File.Exists(shot), $"No screenshot was saved.\n{run.Describe()}");
-
-        Image image = RL.LoadImage(shot);
-        try
-        {
-            Assert.Equal((750, 1334), (image.Width, image.Height));
-            Color c = RL.GetImageColor(image, x, y);
-            bool close = Math.Abs(c.R - r) <= Tolerance && Math.Abs(c.G - g) <= Tolerance && Math.Abs(c.B - b) <= Tolerance;
-            Assert.True(close, $"{what}: pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b}) ± {Tolerance}.");
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
+        => gallery.AssertSample(noErrors: true, what, x, y, r, g, b);
 }

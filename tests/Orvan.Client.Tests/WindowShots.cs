@@ -27,6 +27,36 @@ internal static class WindowShots
         Assert.True(close, $"{prefix} ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b}) ± {ChannelTolerance}.");
     }
 
+    // ---- The UI's reference screen ----
+    /// <summary>Gets the UI's reference screen size in design units; the window fits it whole, centred.</summary>
+    public const float DesignWidth = 750, DesignHeight = 1334;
+
+    /// <summary>Gets the pixel of the design point (<paramref name="x"/>, <paramref name="y"/>): centre origin, y up.</summary>
+    public static (int X, int Y) DesignPixel(PngImage image, float x, float y)
+    {
+        float scale = Math.Min(image.Width / DesignWidth, image.Height / DesignHeight);
+        return ((int)(image.Width / 2f + x * scale), (int)(image.Height / 2f - y * scale));
+    }
+
+    /// <summary>Gets the colour at the design point (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static Color DesignColor(PngImage image, float x, float y)
+    {
+        var (px, py) = DesignPixel(image, x, y);
+        return image.ColorAt(px, py);
+    }
+
+    /// <summary>Counts the pixels <paramref name="ink"/> accepts in the design box from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>).</summary>
+    public static int CountInk(PngImage image, float x0, float y0, float x1, float y1, Func<Color, bool> ink)
+    {
+        var (left, top) = DesignPixel(image, x0, y1);
+        var (right, bottom) = DesignPixel(image, x1, y0);
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+        for (int x = left; x < right; x++)
+            if (ink(image.ColorAt(x, y))) n++;
+        return n;
+    }
+
     /// <summary>Gets the engine's clear colour as bytes: red, green, blue.</summary>
     public static int[] ClearBytes()
     {

@@ -59,6 +59,27 @@ public sealed class DownloadChainTests : DownloadTestBase
         Assert.Equal(0, DownloadMemoryBudget.InUse);
     }
 
+    // A worker slow to hand its slot on to the next prepared file: the main thread, running frames meanwhile, must not
+    // take the slot for a file of its own, or two requests run where one may.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ASlotHandedOnByAWorkerIsNeverAlsoTakenByTheMainThread(int slots)
+    {
+        var records = ChangedFiles();
+        OOvvDownResHelper.oOppintMultiCount = slots;
+        // Each answer outlasts the pause, so a request started beside the handed-on one is seen running with it.
+        _server!.Faults.Set("*", Fault.Delay(TimeSpan.FromMilliseconds(60)));
+        ContentChain.BeforeHandOnForTests = _ => Thread.Sleep(20);
+        var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), records, null);
+
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(records.Count, down.oOpplistDone.Count);
+        Assert.Equal(records.Count, FileRequests());
+        Assert.True(_server.MaxActiveRequests <= slots, $"{_server.MaxActiveRequests} requests at once with {slots} slots");
+    }
+
     // ---- Files fetched ahead of their turn ----
     [Theory]
     [InlineData("taken out of the queue")]

@@ -40,6 +40,8 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem, ILaneWrite
     // 1 once the network part is over, and once everything is; the results are written before (release/acquire).
     private int _networkOver;
     private int _over;
+    // 1 once the network part's end is being handled: the slot handed on once, before _networkOver tells the main thread.
+    private int _handedOn;
     // Whose the chain is (the Turn constants): prepared ahead it is Staged, then Claimed by the worker that starts its
     // request, Parked once its body is in before the main thread started the file, and Promoted once it has (a chain
     // started in its turn begins there); Revoked when the file left the front of the queue first.
@@ -148,8 +150,15 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem, ILaneWrite
     /// <summary>Runs on the worker once the file is checked, just before it goes to be written, with its name (tests hold stores with it).</summary>
     internal static Action<string>? BeforeStoreForTests;
 
+    /// <summary>Runs on the worker whose request just ended, before its slot goes to the next prepared chain, with its name (tests slow the hand-on with it).</summary>
+    internal static Action<string>? BeforeHandOnForTests;
+
     [StaticReset]
-    internal static void ResetForTests() => BeforeStoreForTests = null;
+    internal static void ResetForTests()
+    {
+        BeforeStoreForTests = null;
+        BeforeHandOnForTests = null;
+    }
 
     // ---- Progress ----
     /// <summary>Gets a wait that is over once the network part is over (the body is in, or the request failed).</summary>
@@ -288,11 +297,15 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem, ILaneWrite
         EngineLoop.WakeWaitingTasks();
     }
 
-    // The slot is free: the next prepared chain starts its request here, and the main thread is told.
+    // The slot is free: the next prepared chain starts its request here, and only then is the main thread told. Told
+    // first, it could find the slot free and start a file of its own in it before the hand-on, and two requests would
+    // run in one slot.
     private void EndNetworkPart()
     {
-        if (Interlocked.Exchange(ref _networkOver, 1) != 0) return;
+        if (Interlocked.Exchange(ref _handedOn, 1) != 0) return;
+        BeforeHandOnForTests?.Invoke(_name);
         _handoff?.StartNext();
+        Volatile.Write(ref _networkOver, 1);
         EngineLoop.WakeWaitingTasks();
     }
 
