@@ -175,6 +175,29 @@ public sealed partial class SilentDownTests : DownloadTestBase
         Assert.All(Icons, n => Assert.True(File.Exists(Local(n)), n));
     }
 
+    [Fact]
+    public void TheScriptsStartItAndAForegroundComparisonStopsItFirst()
+    {
+        InstallAndUpdate();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server!.Faults.Set("*/icon/goods/*", Fault.Hold(gate.Task));
+
+        Orvan.Core.LuaToCsInterface.Instance.StartSilentDown(true);
+        var down = SilentDownManager.Instance;
+        Assert.True(down.m_isDowing);
+        RunFramesUntil(() => _server.ActiveRequests > 0, "a file is being fetched");
+
+        // The comparison rebuilds the installed tables on a worker: nothing may enter them meanwhile.
+        var compare = _manager.StartTask(_manager.CompareAssetAndDownload(0));
+        Assert.False(down.m_isDowing);
+        Assert.Null(down.m_downHelper);
+        Assert.Contains("SilentDown: stopped for the foreground update", Messages(LogKind.Log));
+        gate.SetResult();
+        RunFramesUntil(() => !compare.IsRunning, "the comparison ended");
+        Assert.Contains("no down!", Messages(LogKind.Log));
+        Assert.All(Icons, n => Assert.False(File.Exists(Local(n)), n));
+    }
+
     // ---- Frame rate ----
     [Theory]
     [InlineData(35, 2)]
