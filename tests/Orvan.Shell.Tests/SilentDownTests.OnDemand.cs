@@ -142,6 +142,26 @@ public sealed partial class SilentDownTests
         Assert.Equal(1, _server.Requests.Count(r => r.Path.EndsWith("/config/hello", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void APackCutShortOnDiskIsFetchedAgainWhenAScreenLoadsIt()
+    {
+        InstallAndUpdate();
+        var down = SilentDownManager.Instance;
+        down.StartSilentDown(true);
+        RunFramesUntil(() => !down.m_isDowing, "the background run ended");
+        byte[] cup = File.ReadAllBytes(Cdn("icon/goods/cup"));
+        File.WriteAllBytes(Local("icon/goods/cup"), cup[..(cup.Length - 10)]);
+
+        var loader = new ABFileLoader("icon/goods/cup", true);
+        RunTask(loader.FFeeLoadAsync());
+
+        Assert.Equal(AssetBundleLoader.OOvvLoadState.Loaded, loader.oOpploadState);
+        Assert.Equal(string.Concat(Enumerable.Repeat("cup ", 500)), Assert.IsType<TextBlob>(loader.oOffmainAsset).Text);
+        Assert.Equal(cup, File.ReadAllBytes(Local("icon/goods/cup")));
+        Assert.Equal(2, _server!.Requests.Count(r => r.Path.EndsWith("/icon/goods/cup", StringComparison.Ordinal)));
+        loader.FFeeUnload(true);
+    }
+
     // ---- A player's road ----
     [Fact]
     public void InstallBackgroundRunOnDemandLoadRestartAndUpdateFetchNothingTwiceAndLoseNothing()

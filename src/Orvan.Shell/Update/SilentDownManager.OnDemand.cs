@@ -86,7 +86,7 @@ public partial class SilentDownManager
         }
         finally
         {
-            callback?.Invoke(ResourcePath.IsSafeRelativeName(file) && ResourcePath.ExitsLocalFile(file));
+            callback?.Invoke(IsCompleteLocal(file));
         }
     }
 }

@@ -165,6 +165,18 @@ public partial class SilentDownManager
         var info = new FileInfo(localRoot + record.name + ResourcePath.oOppassetBundleSuffix);
         return info.Exists && (record.size > 0 ? info.Length == record.size : info.Length > 0);
     }
+
+    /// <summary>
+    /// Gets whether <paramref name="name"/> is complete in the writable folder: not empty, and of the installed asset
+    /// list's size when that lists one (main thread).
+    /// </summary>
+    internal static bool IsCompleteLocal(string name)
+    {
+        if (!ResourcePath.IsSafeRelativeName(name) || !ResourcePath.ExitsLocalFile(name)) return false;
+        var installed = UpdateManager.Instance.m_dataFileVersion;
+        if (!installed.dicResInfo.TryGetValue(name, out var record) || record is not { size: > 0 }) return true;
+        return new FileInfo(ResourcePath.GetDecompressFilePath(name)).Length == record.size;
+    }
 }
 
 /// <summary>Finds, on a worker, which records' files are not complete in the writable folder (missing, or of another size than listed), in order.</summary>
