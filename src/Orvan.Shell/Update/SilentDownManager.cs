@@ -103,10 +103,12 @@ public partial class SilentDownManager : Component
     /// </summary>
     public void StartSilentDown(bool isAlwayGetDownList = true)
     {
+        // A run in progress is replaced, not left running beside the new one.
         if (m_runTask is not null)
         {
             StopTask(m_runTask);
             m_runTask = null;
+            m_isDowing = false;
         }
         m_downHelper = new OOvvDownResHelper(this, UpdateManager.Instance.m_dataFileVersion, OnDownProcess);
         m_intCurNum = 0;
