@@ -14,7 +14,8 @@ namespace Orvan.Bench;
 /// with <c>-- folders</c>, a fresh Lua state's heap and creation time with <c>-- lua-memory [N]</c>, the Lua → C# paths interleaved with
 /// <c>-- lua-interleaved [rounds]</c>, or the app-package
 /// download beside a bare HttpClient with <c>-- apk [--size MB] [--repeat R]</c>, or messages per second through the
-/// game connection's pump with <c>-- net-pump [--clients 1,100] [--seconds S]</c> (see docs/benchmarks.md).
+/// game connection's pump with <c>-- net-pump [--clients 1,100] [--seconds S]</c>, or the background download's cost
+/// to the frames with <c>-- silentdown [--files N] [--delay MS]</c> (see docs/benchmarks.md).
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "lua-interleaved") return Lua.GeneratedBindingBenchmarks.PrintInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "apk") return Package.PackageDownloadBenchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "net-pump") return Net.NetPumpBenchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "silentdown") return SilentDownBenchCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -29,7 +29,7 @@ public class SampleContentTests : IDisposable
 
         // A fresh clone has no development signing key yet; the first run makes one and says so.
         Assert.DoesNotContain(result.Warnings, w => !w.Contains("created a new signing key", StringComparison.Ordinal));
-        Assert.Equal(["Main", "login", "netpanel", "netproto", "poolsdemo", "sdkdemo", "sounddemo", "textpanel"], result.Scripts);
+        Assert.Equal(["Main", "backgrounddown", "login", "netpanel", "netproto", "poolsdemo", "sdkdemo", "sounddemo", "textpanel"], result.Scripts);
         Assert.Equal("1.0.0:2:2", File.ReadAllText(Path.Combine(result.CdnDir, "version.txt")));
         var list = ContentFolder.ReadList(File.ReadAllBytes(Path.Combine(result.CdnDir, "assetlist")));
         Assert.Contains(list.dicResInfo.Values, f => f.isZip);

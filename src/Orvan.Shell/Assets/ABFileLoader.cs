@@ -47,7 +47,8 @@ public class ABFileLoader : AssetBundleLoader
         if (present)
         {
             type = ResolveType(type);
-            if (type == OOvvLoadType.Cache && !ResourcePath.ExitsLocalFile(oOppstrBundleNameRefle))
+            // A file shorter or longer than its listed size counts as missing: it is fetched again, not opened.
+            if (type == OOvvLoadType.Cache && !SilentDownManager.IsCompleteLocal(oOppstrBundleNameRefle))
             {
                 present = false;
                 if (UpdateParmsData.isUpdate)
@@ -55,7 +56,7 @@ public class ABFileLoader : AssetBundleLoader
                     bool done = false;
                     SilentDownManager.Instance.DownFileSyn(oOppstrBundleNameRefle, _ => done = true);
                     while (!done) yield return null;
-                    if (ResourcePath.ExitsLocalFile(oOppstrBundleNameRefle))
+                    if (SilentDownManager.IsCompleteLocal(oOppstrBundleNameRefle))
                     {
                         present = true;
                         UpdatingFlag.Clear();

@@ -40,9 +40,8 @@ public class LuaToCsInterface
         AppFacde.Instance.RegisterProxy(new LuaProxy());
     }
 
-    /// <summary>Starts the background download of optional content; not available yet, so it only logs.</summary>
-    public void StartSilentDown(bool isAlwayGetDownList = true) =>
-        ShellUtils.GameDebug("StartSilentDown: the background download is not available yet", false);
+    /// <summary>Starts the background download of optional content (<see cref="SilentDownManager.StartSilentDown"/>).</summary>
+    public void StartSilentDown(bool isAlwayGetDownList = true) => SilentDownManager.Instance.StartSilentDown(isAlwayGetDownList);
 
     [StaticReset]
     internal static void ResetForTests() => _instance = null;

@@ -19,6 +19,8 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
     private readonly List<UpdateFileInfo> oOppm_downList = new();
     // Records with a name that would leave the writable folder.
     private int m_unsafeNum;
+    // Background files absent locally, kept listed and left to the background download.
+    private int m_backgroundNum;
 
     /// <summary>The writable folder + "/", taken at construction.</summary>
     public readonly string localFilePath;
@@ -28,6 +30,8 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
     /// is downloaded; an equal one is kept in <paramref name="dicCurVes"/>; a record the local table lacks is adopted
     /// (with <see cref="UpdateFileTag.InLocalPath"/> set) when a local file with the same MD5 exists, else downloaded.
     /// A downloaded file whose local record names the package keeps that record in <paramref name="dicCurVes"/>, unless it is a script.
+    /// A background file (<see cref="UpdateFileTag.IsDownBackground"/>) without a local file is not downloaded: its CDN
+    /// record goes into <paramref name="dicCurVes"/> marked local, for the background download or an on-demand fetch.
     /// <paramref name="dicCurVes"/>, the live table of the installed list, is cleared first and filled by the worker; the
     /// other tables are copied here, so <paramref name="dicLocal"/> may be that same table. The version texts are not used.
     /// </summary>
@@ -59,6 +63,9 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
 
     /// <summary>Gets the files to download, in the order found; read it once the wait is over.</summary>
     public List<UpdateFileInfo> oOppdownList => oOppm_downList;
+
+    /// <summary>Gets how many background files (comparison form) were absent locally: kept listed as local, not downloaded.</summary>
+    public int oOppbackgroundNum => m_backgroundNum;
 
     /// <summary>Gets how many listed records have a name that is not a safe relative name (never looked up on disk).</summary>
     public int oOppunsafeNum => m_unsafeNum;
@@ -92,6 +99,7 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
                         dicCurVes[key] = local;
                         continue;
                     }
+                    if (LeftToBackground(key, server, safe, dicCurVes)) continue;
                     Down(server);
                     // A packaged file stays listed until its new bytes arrive: its record names the package, which a
                     // download never writes, so the package copy keeps loading if the download fails or is cut off.
@@ -101,6 +109,7 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
                     if (!local.isInLocalPath && !local.isLua) dicCurVes[key] = local;
                     continue;
                 }
+                if (LeftToBackground(key, server, safe, dicCurVes)) continue;
                 if (!safe || !ExitsLocalFile(server.name))
                 {
                     Down(server);
@@ -123,6 +132,18 @@ public sealed class OOvvWaitForGetDownList : FileTaskWait
             // What was found so far stands; the text says why the list may be short.
             ShellUtils.GameError("GetDownList: stopped early: " + e.Message);
         }
+    }
+
+    // A background file that is absent locally is not fetched now: its signed record is kept, marked local, so the
+    // loaders look for it in the writable folder and fetch it on demand, and the background run fetches it later.
+    // One present with another hash is fetched as any other file.
+    private bool LeftToBackground(string key, UpdateFileInfo server, bool safe, Dictionary<string, UpdateFileInfo> dicCurVes)
+    {
+        if (!safe || !server.issDownBackground || server.isLua || ExitsLocalFile(server.name)) return false;
+        server.isInLocalPath = true;
+        dicCurVes[key] = server;
+        m_backgroundNum++;
+        return true;
     }
 
     private void Presence(UpdateFileInfo[] listDown)

@@ -86,6 +86,8 @@ public partial class UpdateManager
     public IEnumerator CompareAssetAndDownload(int intLv)
     {
         SetState(UpdateState.CheckUpdate);
+        // The comparison rebuilds the installed tables on a worker; the background downloader must not enter files meanwhile.
+        SilentDownManager.StopForForegroundUpdate();
         RemoveLeftoverAssetListSaves();
         yield return SavePendingMarks();
 

@@ -220,7 +220,10 @@ public partial class UpdateManager
         if (Clock.RealTime - start > 3) ShellUtils.GameError("DeComposeResource use time too long！2");
     }
 
-    /// <summary>Sets md5 "0" on every entry (with <paramref name="localOnly"/>: every entry marked local) whose file is missing or of another size; true when any was.</summary>
+    /// <summary>
+    /// Sets md5 "0" on every entry (with <paramref name="localOnly"/>: every entry marked local) whose file is missing or
+    /// of another size, except background files not downloaded yet; true when any was.
+    /// </summary>
     private static bool MarkDamaged(Dictionary<string, UpdateFileInfo> files, bool localOnly)
     {
         bool changed = false;
@@ -231,6 +234,9 @@ public partial class UpdateManager
             if (ResourcePath.IsSafeRelativeName(info.name))
             {
                 var file = new FileInfo(ResourcePath.GetDecompressFilePath(info.name));
+                // An absent background file is not damage: the background download or an on-demand fetch brings it,
+                // and marking it would turn it into a foreground download.
+                if (!file.Exists && info.issDownBackground) continue;
                 intact = file.Exists && file.Length == info.size;
             }
             else

@@ -17,6 +17,7 @@ function login.OnLoaded(root)
         return
     end
     login.root = root
+    require("game/download/backgrounddown").Attach(root)
     require("game/pools/poolsdemo").Attach(root)
     require("game/sound/sounddemo").Attach(root)
     require("game/platform/sdkdemo").Attach(root)
