@@ -151,6 +151,17 @@ public class KeyWordFilterTests : ShellTestState
         return list;
     }
 
+    private static List<(int, int)> FoundAll(KeyWordMatcher matcher, string text)
+    {
+        // A small array, so the scan has to grow it.
+        int[] found = System.Buffers.ArrayPool<int>.Shared.Rent(2);
+        int count = matcher.FindAll(text, ref found);
+        var list = new List<(int, int)>();
+        for (int k = 0; k < count; k += 2) list.Add((found[k], found[k + 1]));
+        System.Buffers.ArrayPool<int>.Shared.Return(found);
+        return list;
+    }
+
     private static List<(int, int)> WalkMatches(string text, int from, KeyWordTreeB root)
     {
         var list = new List<(int, int)>();
@@ -189,6 +200,10 @@ public class KeyWordFilterTests : ShellTestState
                 var expected = WalkMatches(text, from, root);
                 Assert.Equal(expected, Found(blocks, text, from));
                 Assert.Equal(expected, Found(scalar, text, from));
+                // All matches in one scan, which goes on after each match inside its block.
+                var all = WalkMatches(text, 0, root);
+                Assert.Equal(all, FoundAll(blocks, text));
+                Assert.Equal(all, FoundAll(scalar, text));
             }
         }
     }

@@ -89,25 +89,13 @@ public sealed class KeyWordTools
     // the result is written once at its final length, the unmasked runs copied whole.
     private static string Mask(KeyWordMatcher matcher, ReadOnlySpan<char> text, string? unmasked)
     {
-        int at = matcher.FindNext(text, 0, out int length);
-        if (at < 0) return unmasked ?? new string(text);
         int[] found = ArrayPool<int>.Shared.Rent(256);
         try
         {
-            int count = 0, removed = 0;
-            for (; at >= 0; at = matcher.FindNext(text, at + length, out length))
-            {
-                if (count == found.Length)
-                {
-                    int[] more = ArrayPool<int>.Shared.Rent(found.Length * 2);
-                    found.CopyTo(more, 0);
-                    ArrayPool<int>.Shared.Return(found);
-                    found = more;
-                }
-                found[count++] = at;
-                found[count++] = length;
-                removed += length - 1;
-            }
+            int count = matcher.FindAll(text, ref found);
+            if (count == 0) return unmasked ?? new string(text);
+            int removed = 0;
+            for (int k = 1; k < count; k += 2) removed += found[k] - 1;
             return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) =>
             {
                 int written = 0, done = 0;
