@@ -325,6 +325,27 @@ public class KeyWordFilterTests : ShellTestState
         foreach (var (text, expected) in cases) Assert.Equal(expected, Tools.FilterEmoji(text));
     }
 
+    [Fact]
+    public void FilterEmoji_agrees_with_the_regular_expression_at_every_length_around_the_vector_width()
+    {
+        // Candidate high surrogates, low ones in and just outside both ranges, and a plain unit, so pairs, lone
+        // halves and runs of leads fall on every side of a 16-unit vector's edge.
+        const string Alphabet = "a\uD83C\uD83D\uDF00\uDFFF\uDC00\uDE4F\uDE50\uDEFF";
+        var pattern = new System.Text.RegularExpressions.Regex("\uD83C[\uDF00-\uDFFF]|\uD83D[\uDC00-\uDE4F]");
+        var random = new Random(1916);
+        for (int length = 0; length <= 70; length++)
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                var sb = new StringBuilder();
+                // Mostly plain units, so some vectors hold no candidate at all.
+                for (int k = 0; k < length; k++) sb.Append(random.Next(3) == 0 ? Alphabet[random.Next(Alphabet.Length)] : 'a');
+                string text = sb.ToString();
+                Assert.Equal(pattern.Replace(text, ""), Tools.FilterEmoji(text));
+            }
+        }
+    }
+
     [Theory]
     [InlineData('\u0E31', false)] // Thai vowel sign (Mn), accepted
     [InlineData('\u0E01', false)]

@@ -1,5 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 using Orvan.Engine;
@@ -177,24 +181,41 @@ public sealed class KeyWordTools
 
     // Copies text without the stripped pairs into target (as long as text at least) and returns the length; the first
     // candidate high surrogate is at first. Scans left to right as the equivalent regular expression does: a high
-    // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own.
+    // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own. Runs
+    // without a candidate are copied a vector at a time (never past the unit read, so never past target's end).
     private static int StripEmoji(ReadOnlySpan<char> text, int first, Span<char> target)
     {
-        int written = 0, done = 0;
-        for (int at = first; at >= 0;)
+        text[..first].CopyTo(target);
+        int written = first, at = first, n = text.Length;
+        ref ushort from = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text));
+        ref ushort to = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(target));
+        while (at < n)
         {
-            int from = at + 1;
-            if (from < text.Length && IsStrippedPair(text[at], text[from]))
+            if (Vector256.IsHardwareAccelerated && at + Vector256<ushort>.Count <= n)
             {
-                text[done..at].CopyTo(target[written..]);
-                written += at - done;
-                done = from = at + 2;
+                var units = Vector256.LoadUnsafe(ref from, (nuint)at);
+                units.StoreUnsafe(ref to, (nuint)written);
+                uint leads = (Vector256.Equals(units, Vector256.Create((ushort)0xD83C)) | Vector256.Equals(units, Vector256.Create((ushort)0xD83D))).ExtractMostSignificantBits();
+                if (leads == 0)
+                {
+                    at += Vector256<ushort>.Count;
+                    written += Vector256<ushort>.Count;
+                    continue;
+                }
+                int run = BitOperations.TrailingZeroCount(leads);
+                at += run;
+                written += run;
             }
-            int rel = FirstEmojiLead(text[from..]);
-            at = rel < 0 ? -1 : from + rel;
+            char c = text[at];
+            if (c is '\uD83C' or '\uD83D' && at + 1 < n && IsStrippedPair(c, text[at + 1]))
+            {
+                at += 2;
+                continue;
+            }
+            target[written++] = c;
+            at++;
         }
-        text[done..].CopyTo(target[written..]);
-        return written + text.Length - done;
+        return written;
     }
 
     private static bool IsStrippedPair(char high, char low) =>
