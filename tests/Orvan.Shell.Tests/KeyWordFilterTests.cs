@@ -240,6 +240,41 @@ public class KeyWordFilterTests : ShellTestState
         }
     }
 
+    [Theory]
+    // Children are compared eight keys at a time: counts around that width, and a node with hundreds.
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(300)]
+    public void A_node_with_many_children_finds_each_of_them_and_no_other(int children)
+    {
+        // Every third unit from 'a' is a child of 'x' (two-unit words) and of "xy" (three-unit words); the units in
+        // between, and the ones just past the last child, are not.
+        var words = new List<string>();
+        for (int k = 0; k < children; k++)
+        {
+            words.Add("x" + (char)('a' + 3 * k));
+            words.Add("zy" + (char)('a' + 3 * k));
+        }
+        var root = Trie([.. words]);
+        var blocks = new KeyWordMatcher(root);
+        var scalar = new KeyWordMatcher(root) { ScalarOnly = true };
+        for (int unit = 'a' - 1; unit <= 'a' + 3 * children + 1; unit++)
+        {
+            foreach (string text in new[] { "x" + (char)unit, "zy" + (char)unit + "zy" })
+            {
+                var expected = WalkMatches(text, 0, root);
+                Assert.Equal((unit - 'a') % 3 == 0 && unit >= 'a' && unit < 'a' + 3 * children, expected.Count == 1);
+                Assert.Equal(expected, FoundAll(blocks, text));
+                Assert.Equal(expected, FoundAll(scalar, text));
+                Assert.Equal(expected.Count == 1 ? expected[0].Item2 : 0, blocks.MatchAt(text, 0));
+            }
+        }
+    }
+
     [Fact]
     public void A_trie_set_by_a_script_is_used_from_the_next_call_and_null_empties_the_filter()
     {

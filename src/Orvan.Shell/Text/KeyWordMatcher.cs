@@ -1,5 +1,6 @@
-using System.Buffers;
 using Orvan.Engine;
+using System.Buffers;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -35,11 +36,13 @@ internal sealed partial class KeyWordMatcher
     // filter holds bit FollowBit(second) of each unit that follows this one in a word; all bits when the unit is a
     // one-unit word; 0 when no word starts with it.
     private readonly ulong[] _first = new ulong[65536];
-    // Every node below the root as one record: a header (edge count, low 17 bits; length of the word ending here,
-    // above them; 0 when none), then its edges sorted by key, each a key and the start of the child's record. A step
-    // reads one place, mostly one cache line. Index 0 is unused, so 0 can mean none.
+    // Every node below the root as one record: a header (child count, low 17 bits; length of the word ending here,
+    // above them; 0 when none), the children's keys (two code units an int), then the start of each child's record.
+    // A step compares eight keys at once and reads one place, mostly one cache line. Index 0 is unused, so 0 can mean
+    // none; the array ends in spare ints, so the last record's keys can be read eight at a time.
     private readonly int[] _trie;
     private const int CountBits = 17;
+    private const int KeyPadding = 8;
     // One-unit words; two- and three-unit words (hashed); the first four units of longer words (hashed). Words of
     // English letters share their first three units with everyday words far more often than their first four.
     private readonly ulong[] _single = new ulong[65536 / 64];
@@ -127,22 +130,30 @@ internal sealed partial class KeyWordMatcher
 
         NodeCount = nodes.Count - 1;
         var start = new int[nodes.Count];
+        // Records in depth-first order: below its first two units a word's nodes mostly have one child each, so a
+        // walk reads consecutive records.
         long size = 1;
-        for (int i = 1; i < nodes.Count; i++)
+        var stack = new Stack<int>();
+        for (int r = rootChildren.Count - 1; r >= 0; r--) stack.Push(rootIds[rootChildren[r].Key]);
+        while (stack.Count > 0)
         {
+            int i = stack.Pop();
             start[i] = (int)size;
-            size += 1 + 2L * counts[i];
+            size += 1 + (counts[i] + 1) / 2 + counts[i];
+            for (int e = firsts[i] + counts[i] - 1; e >= firsts[i]; e--) stack.Push(next[e]);
         }
+        size += KeyPadding;
         if (size > Array.MaxLength) throw new ArgumentException("the word tree is too large", nameof(root));
         _trie = new int[size];
+        var keyUnits = MemoryMarshal.Cast<int, char>(_trie.AsSpan());
         for (int i = 1; i < nodes.Count; i++)
         {
-            int at = start[i];
+            int at = start[i], children = at + 1 + (counts[i] + 1) / 2;
             _trie[at] = counts[i] | (nodes[i].isEnd ? levels[i] << CountBits : 0);
             for (int e = 0; e < counts[i]; e++)
             {
-                _trie[at + 1 + 2 * e] = keys[firsts[i] + e];
-                _trie[at + 2 + 2 * e] = start[next[firsts[i] + e]];
+                keyUnits[2 * (at + 1) + e] = keys[firsts[i] + e];
+                _trie[children + e] = start[next[firsts[i] + e]];
             }
         }
         foreach (var (key, _) in rootChildren) _first[key] = (ulong)(uint)start[rootIds[key]] << 32;
@@ -201,25 +212,15 @@ internal sealed partial class KeyWordMatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Child(int[] trie, int node, char key)
     {
-        int count = trie[node] & ((1 << CountBits) - 1);
-        if (count < 8)
+        ref int record = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(trie), node);
+        int count = record & ((1 << CountBits) - 1);
+        ref ushort keys = ref Unsafe.As<int, ushort>(ref Unsafe.Add(ref record, 1));
+        var probe = Vector128.Create((ushort)key);
+        for (int b = 0; b < count; b += 8)
         {
-            for (int e = node + 1, end = e + 2 * count; e < end; e += 2)
-            {
-                int k = trie[e];
-                if (k == key) return trie[e + 1];
-                if (k > key) return 0;
-            }
-            return 0;
-        }
-        int lo = 0, hi = count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int k = trie[node + 1 + 2 * mid];
-            if (k == key) return trie[node + 2 + 2 * mid];
-            if (k < key) lo = mid + 1;
-            else hi = mid - 1;
+            uint same = Vector128.Equals(Vector128.LoadUnsafe(ref keys, (nuint)b), probe).ExtractMostSignificantBits();
+            if (count - b < 8) same &= (1u << (count - b)) - 1;
+            if (same != 0) return Unsafe.Add(ref record, 1 + (count + 1) / 2 + b + BitOperations.TrailingZeroCount(same));
         }
         return 0;
     }
