@@ -37,14 +37,16 @@ internal sealed partial class KeyWordMatcher
                 var at1 = Vector256.Load((uint*)(t + i + 1));
                 var f0 = Avx2.GatherVector256((uint*)first, (at0 & Vector256.Create(0xFFFFu)).AsInt32(), 8);
                 var f1 = Avx2.GatherVector256((uint*)first, (at1 & Vector256.Create(0xFFFFu)).AsInt32(), 8);
-                uint even = Follows(at0, f0), odd = Follows(at1, f1);
+                var p0 = Passes(at0, f0);
+                var p1 = Passes(at1, f1);
+                uint even = p0.ExtractMostSignificantBits(), odd = p1.ExtractMostSignificantBits();
                 int nextBlock = i + 16;
                 if ((even | odd) != 0)
                 {
                     var at2 = Vector256.Load((uint*)(t + i + 2));
                     var at3 = Vector256.Load((uint*)(t + i + 3));
-                    even &= Starts(at0, at2, f0, (uint*)pairWord, (uint*)triple, (uint*)quad);
-                    odd &= Starts(at1, at3, f1, (uint*)pairWord, (uint*)triple, (uint*)quad);
+                    even &= Starts(at0, at2, f0, p0, (uint*)pairWord, (uint*)triple, (uint*)quad);
+                    odd &= Starts(at1, at3, f1, p1, (uint*)pairWord, (uint*)triple, (uint*)quad);
                     uint hits = Bmi2.IsSupported ? Bmi2.ParallelBitDeposit(even, 0x5555) | Bmi2.ParallelBitDeposit(odd, 0xAAAA) : Interleave(even, odd);
                     while (hits != 0)
                     {
@@ -77,30 +79,31 @@ internal sealed partial class KeyWordMatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FollowBit(uint second) => (int)(second * 0x9E3779B1u >> 27);
 
-    // One bit per lane: the filter of the lane's first unit holds its second.
+    // The lanes whose first unit's filter holds their second, in each lane's top bit (the form a gather mask takes).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Follows(Vector256<uint> units, Vector256<uint> filters)
+    private static Vector256<uint> Passes(Vector256<uint> units, Vector256<uint> filters)
     {
         var bit = Vector256.ShiftRightLogical(Vector256.ShiftRightLogical(units, 16) * 0x9E3779B1u, 27);
-        return Vector256.ShiftLeft(Avx2.ShiftRightLogicalVariable(filters, bit), 31).ExtractMostSignificantBits();
+        return Vector256.ShiftLeft(Avx2.ShiftRightLogicalVariable(filters, bit), 31);
     }
 
     // One bit per lane: the scalar loop's test (a one-unit word, whose filter has all bits; a two- or three-unit word;
     // or the hashed first four units of a longer one), with the same hashes. next holds the third and fourth units.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe uint Starts(Vector256<uint> units, Vector256<uint> next, Vector256<uint> filters, uint* pairWord, uint* triple, uint* quad)
+    private static unsafe uint Starts(Vector256<uint> units, Vector256<uint> next, Vector256<uint> filters, Vector256<uint> pass, uint* pairWord, uint* triple, uint* quad)
     {
         var h2 = Vector256.ShiftRightLogical(units * 0x9E3779B1u, 32 - PairBits);
         var h3 = Vector256.ShiftRightLogical((units ^ ((next & Vector256.Create(0xFFFFu)) * 0x85EBCA6Bu)) * 0x9E3779B1u, 32 - TripleBits);
         var h4 = Vector256.ShiftRightLogical((units ^ (next * 0xC2B2AE35u)) * 0x27D4EB2Fu, 32 - QuadBits);
-        var bits = Vector256.ShiftLeft(Bit(pairWord, h2) | Bit(triple, h3) | Bit(quad, h4), 31);
+        var bits = Vector256.ShiftLeft(Bit(pairWord, h2, pass) | Bit(triple, h3, pass) | Bit(quad, h4, pass), 31);
         return (bits | Vector256.Equals(filters, Vector256<uint>.AllBitsSet)).ExtractMostSignificantBits();
     }
 
-    // Bit index of a bit set read as 32-bit words, in bit 0 of each lane (the lane's other bits are not cleared).
+    // Bit index of a bit set read as 32-bit words, in bit 0 of each lane (the lane's other bits are not cleared). Only
+    // the lanes that passed the first stage are read; the others give 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector256<uint> Bit(uint* bits, Vector256<uint> index) =>
-        Avx2.ShiftRightLogicalVariable(Avx2.GatherVector256(bits, Vector256.ShiftRightLogical(index, 5).AsInt32(), 4), index & Vector256.Create(31u));
+    private static unsafe Vector256<uint> Bit(uint* bits, Vector256<uint> index, Vector256<uint> pass) =>
+        Avx2.ShiftRightLogicalVariable(Avx2.GatherMaskVector256(Vector256<uint>.Zero, bits, Vector256.ShiftRightLogical(index, 5).AsInt32(), pass, 4), index & Vector256.Create(31u));
 
     // The even and odd lanes' bits as one mask in position order, where BMI2's bit deposit is missing.
     internal static uint Interleave(uint even, uint odd)
