@@ -33,6 +33,9 @@ internal sealed partial class KeyWordMatcher
             {
                 // Lane k of a 32-bit read at p holds the units at p + 2k and p + 2k + 1: reads at i and i + 1 give
                 // the even and odd positions' first two units, the reads at i + 2 and i + 3 their third and fourth.
+                // The text is read once: fetched ahead without displacing the tables from the second-level cache (a
+                // prefetch past the text's end is harmless).
+                Sse.PrefetchNonTemporal(t + i + 512);
                 var at0 = Vector256.Load((uint*)(t + i));
                 var at1 = Vector256.Load((uint*)(t + i + 1));
                 var f0 = Avx2.GatherVector256((uint*)first, (at0 & Vector256.Create(0xFFFFu)).AsInt32(), 8);
