@@ -19,6 +19,7 @@ internal sealed partial class KeyWordMatcher
     /// Returns the first match's position with its length when <paramref name="found"/> is null; otherwise records
     /// every match, going on after each within its block. Returns where the scalar loop takes over with length 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int ScanBlocks(ReadOnlySpan<char> text, int from, ref int[]? found, ref int count, out int length)
     {
         length = 0;

@@ -268,7 +268,9 @@ internal sealed partial class KeyWordMatcher
     }
 
     // The scan behind both: returns the first match's position with its length when found is null; otherwise records
-    // every match and returns -1.
+    // every match and returns -1. Optimised at once: one call runs the whole text, so waiting for call counts to
+    // promote it would leave a long text to the first-tier code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Scan(ReadOnlySpan<char> text, int from, ref int[]? found, ref int count, out int length)
     {
         length = 0;

@@ -100,24 +100,28 @@ public sealed class KeyWordTools
             if (count == 0) return unmasked ?? new string(text);
             int removed = 0;
             for (int k = 1; k < count; k += 2) removed += found[k] - 1;
-            return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) =>
-            {
-                int written = 0, done = 0;
-                for (int k = 0; k < m.Found.Length; k += 2)
-                {
-                    int run = m.Found[k] - done;
-                    m.Text.Slice(done, run).CopyTo(target[written..]);
-                    written += run;
-                    target[written++] = '*';
-                    done = m.Found[k] + m.Found[k + 1];
-                }
-                m.Text[done..].CopyTo(target[written..]);
-            });
+            return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) => Write(target, m));
         }
         finally
         {
             ArrayPool<int>.Shared.Return(found);
         }
+    }
+
+    // Writes the text with each match replaced by "*". Optimised at once, as the scan is: one call writes a whole text.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Write(Span<char> target, Masking m)
+    {
+        int written = 0, done = 0;
+        for (int k = 0; k < m.Found.Length; k += 2)
+        {
+            int run = m.Found[k] - done;
+            m.Text.Slice(done, run).CopyTo(target[written..]);
+            written += run;
+            target[written++] = '*';
+            done = m.Found[k] + m.Found[k + 1];
+        }
+        m.Text[done..].CopyTo(target[written..]);
     }
 
     // The text and its matches as (position, length) pairs.
@@ -183,6 +187,7 @@ public sealed class KeyWordTools
     // candidate high surrogate is at first. Scans left to right as the equivalent regular expression does: a high
     // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own. Runs
     // without a candidate are copied a vector at a time (never past the unit read, so never past target's end).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StripEmoji(ReadOnlySpan<char> text, int first, Span<char> target)
     {
         text[..first].CopyTo(target);
