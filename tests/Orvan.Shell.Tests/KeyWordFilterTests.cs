@@ -251,8 +251,8 @@ public class KeyWordFilterTests : ShellTestState
     [InlineData(300)]
     public void A_node_with_many_children_finds_each_of_them_and_no_other(int children)
     {
-        // Every third unit from 'a' is a child of 'x' (two-unit words) and of "xy" (three-unit words); the units in
-        // between, and the ones just past the last child, are not.
+        // Every third unit from 'a' is a child of 'x' (two-unit words) and of "zy" (three-unit words); the units in
+        // between, and the ones just past the last child, are not. Each word lies inside a text's first block.
         var words = new List<string>();
         for (int k = 0; k < children; k++)
         {
@@ -264,13 +264,14 @@ public class KeyWordFilterTests : ShellTestState
         var scalar = new KeyWordMatcher(root) { ScalarOnly = true };
         for (int unit = 'a' - 1; unit <= 'a' + 3 * children + 1; unit++)
         {
-            foreach (string text in new[] { "x" + (char)unit, "zy" + (char)unit + "zy" })
+            foreach (string word in new[] { "x" + (char)unit, "zy" + (char)unit + "zy" })
             {
+                string text = new string('.', 5) + word + new string('.', 20);
                 var expected = WalkMatches(text, 0, root);
                 Assert.Equal((unit - 'a') % 3 == 0 && unit >= 'a' && unit < 'a' + 3 * children, expected.Count == 1);
                 Assert.Equal(expected, FoundAll(blocks, text));
                 Assert.Equal(expected, FoundAll(scalar, text));
-                Assert.Equal(expected.Count == 1 ? expected[0].Item2 : 0, blocks.MatchAt(text, 0));
+                Assert.Equal(expected.Count == 1 ? expected[0].Item2 : 0, blocks.MatchAt(text, 5));
             }
         }
     }
