@@ -151,6 +151,17 @@ public class KeyWordFilterTests : ShellTestState
         return list;
     }
 
+    private static List<(int, int)> FoundAll(KeyWordMatcher matcher, string text)
+    {
+        // A small array, so the scan has to grow it.
+        int[] found = System.Buffers.ArrayPool<int>.Shared.Rent(2);
+        int count = matcher.FindAll(text, ref found);
+        var list = new List<(int, int)>();
+        for (int k = 0; k < count; k += 2) list.Add((found[k], found[k + 1]));
+        System.Buffers.ArrayPool<int>.Shared.Return(found);
+        return list;
+    }
+
     private static List<(int, int)> WalkMatches(string text, int from, KeyWordTreeB root)
     {
         var list = new List<(int, int)>();
@@ -189,6 +200,10 @@ public class KeyWordFilterTests : ShellTestState
                 var expected = WalkMatches(text, from, root);
                 Assert.Equal(expected, Found(blocks, text, from));
                 Assert.Equal(expected, Found(scalar, text, from));
+                // All matches in one scan, which goes on after each match inside its block.
+                var all = WalkMatches(text, 0, root);
+                Assert.Equal(all, FoundAll(blocks, text));
+                Assert.Equal(all, FoundAll(scalar, text));
             }
         }
     }
@@ -221,6 +236,42 @@ public class KeyWordFilterTests : ShellTestState
                     Assert.Equal([(at, word.Length)], Found(blocks, text, 0));
                     Assert.Equal([(at, word.Length)], Found(scalar, text, 0));
                 }
+            }
+        }
+    }
+
+    [Theory]
+    // Children are compared eight keys at a time: counts around that width, and a node with hundreds.
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(300)]
+    public void A_node_with_many_children_finds_each_of_them_and_no_other(int children)
+    {
+        // Every third unit from 'a' is a child of 'x' (two-unit words) and of "zy" (three-unit words); the units in
+        // between, and the ones just past the last child, are not. Each word lies inside a text's first block.
+        var words = new List<string>();
+        for (int k = 0; k < children; k++)
+        {
+            words.Add("x" + (char)('a' + 3 * k));
+            words.Add("zy" + (char)('a' + 3 * k));
+        }
+        var root = Trie([.. words]);
+        var blocks = new KeyWordMatcher(root);
+        var scalar = new KeyWordMatcher(root) { ScalarOnly = true };
+        for (int unit = 'a' - 1; unit <= 'a' + 3 * children + 1; unit++)
+        {
+            foreach (string word in new[] { "x" + (char)unit, "zy" + (char)unit + "zy" })
+            {
+                string text = new string('.', 5) + word + new string('.', 20);
+                var expected = WalkMatches(text, 0, root);
+                Assert.Equal((unit - 'a') % 3 == 0 && unit >= 'a' && unit < 'a' + 3 * children, expected.Count == 1);
+                Assert.Equal(expected, FoundAll(blocks, text));
+                Assert.Equal(expected, FoundAll(scalar, text));
+                Assert.Equal(expected.Count == 1 ? expected[0].Item2 : 0, blocks.MatchAt(text, 5));
             }
         }
     }
@@ -308,6 +359,27 @@ public class KeyWordFilterTests : ShellTestState
             ("\uD83D\uDE00\uD83D", "\uD83D"),
         ];
         foreach (var (text, expected) in cases) Assert.Equal(expected, Tools.FilterEmoji(text));
+    }
+
+    [Fact]
+    public void FilterEmoji_agrees_with_the_regular_expression_at_every_length_around_the_vector_width()
+    {
+        // Candidate high surrogates, low ones in and just outside both ranges, and a plain unit, so pairs, lone
+        // halves and runs of leads fall on every side of a 16-unit vector's edge.
+        const string Alphabet = "a\uD83C\uD83D\uDF00\uDFFF\uDC00\uDE4F\uDE50\uDEFF";
+        var pattern = new System.Text.RegularExpressions.Regex("\uD83C[\uDF00-\uDFFF]|\uD83D[\uDC00-\uDE4F]");
+        var random = new Random(1916);
+        for (int length = 0; length <= 70; length++)
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                var sb = new StringBuilder();
+                // Mostly plain units, so some vectors hold no candidate at all.
+                for (int k = 0; k < length; k++) sb.Append(random.Next(3) == 0 ? Alphabet[random.Next(Alphabet.Length)] : 'a');
+                string text = sb.ToString();
+                Assert.Equal(pattern.Replace(text, ""), Tools.FilterEmoji(text));
+            }
+        }
     }
 
     [Theory]

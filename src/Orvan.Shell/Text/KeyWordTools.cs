@@ -1,5 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 using Orvan.Engine;
@@ -89,43 +93,35 @@ public sealed class KeyWordTools
     // the result is written once at its final length, the unmasked runs copied whole.
     private static string Mask(KeyWordMatcher matcher, ReadOnlySpan<char> text, string? unmasked)
     {
-        int at = matcher.FindNext(text, 0, out int length);
-        if (at < 0) return unmasked ?? new string(text);
         int[] found = ArrayPool<int>.Shared.Rent(256);
         try
         {
-            int count = 0, removed = 0;
-            for (; at >= 0; at = matcher.FindNext(text, at + length, out length))
-            {
-                if (count == found.Length)
-                {
-                    int[] more = ArrayPool<int>.Shared.Rent(found.Length * 2);
-                    found.CopyTo(more, 0);
-                    ArrayPool<int>.Shared.Return(found);
-                    found = more;
-                }
-                found[count++] = at;
-                found[count++] = length;
-                removed += length - 1;
-            }
-            return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) =>
-            {
-                int written = 0, done = 0;
-                for (int k = 0; k < m.Found.Length; k += 2)
-                {
-                    int run = m.Found[k] - done;
-                    m.Text.Slice(done, run).CopyTo(target[written..]);
-                    written += run;
-                    target[written++] = '*';
-                    done = m.Found[k] + m.Found[k + 1];
-                }
-                m.Text[done..].CopyTo(target[written..]);
-            });
+            int count = matcher.FindAll(text, ref found);
+            if (count == 0) return unmasked ?? new string(text);
+            int removed = 0;
+            for (int k = 1; k < count; k += 2) removed += found[k] - 1;
+            return string.Create(text.Length - removed, new Masking(text, found.AsSpan(0, count)), static (target, m) => Write(target, m));
         }
         finally
         {
             ArrayPool<int>.Shared.Return(found);
         }
+    }
+
+    // Writes the text with each match replaced by "*". Optimised at once, as the scan is: one call writes a whole text.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Write(Span<char> target, Masking m)
+    {
+        int written = 0, done = 0;
+        for (int k = 0; k < m.Found.Length; k += 2)
+        {
+            int run = m.Found[k] - done;
+            m.Text.Slice(done, run).CopyTo(target[written..]);
+            written += run;
+            target[written++] = '*';
+            done = m.Found[k] + m.Found[k + 1];
+        }
+        m.Text[done..].CopyTo(target[written..]);
     }
 
     // The text and its matches as (position, length) pairs.
@@ -189,24 +185,42 @@ public sealed class KeyWordTools
 
     // Copies text without the stripped pairs into target (as long as text at least) and returns the length; the first
     // candidate high surrogate is at first. Scans left to right as the equivalent regular expression does: a high
-    // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own.
+    // surrogate not followed by a low one of its range is kept, and the unit after it is examined on its own. Runs
+    // without a candidate are copied a vector at a time (never past the unit read, so never past target's end).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StripEmoji(ReadOnlySpan<char> text, int first, Span<char> target)
     {
-        int written = 0, done = 0;
-        for (int at = first; at >= 0;)
+        text[..first].CopyTo(target);
+        int written = first, at = first, n = text.Length;
+        ref ushort from = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text));
+        ref ushort to = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(target));
+        while (at < n)
         {
-            int from = at + 1;
-            if (from < text.Length && IsStrippedPair(text[at], text[from]))
+            if (Vector256.IsHardwareAccelerated && at + Vector256<ushort>.Count <= n)
             {
-                text[done..at].CopyTo(target[written..]);
-                written += at - done;
-                done = from = at + 2;
+                var units = Vector256.LoadUnsafe(ref from, (nuint)at);
+                units.StoreUnsafe(ref to, (nuint)written);
+                uint leads = (Vector256.Equals(units, Vector256.Create((ushort)0xD83C)) | Vector256.Equals(units, Vector256.Create((ushort)0xD83D))).ExtractMostSignificantBits();
+                if (leads == 0)
+                {
+                    at += Vector256<ushort>.Count;
+                    written += Vector256<ushort>.Count;
+                    continue;
+                }
+                int run = BitOperations.TrailingZeroCount(leads);
+                at += run;
+                written += run;
             }
-            int rel = FirstEmojiLead(text[from..]);
-            at = rel < 0 ? -1 : from + rel;
+            char c = text[at];
+            if (c is '\uD83C' or '\uD83D' && at + 1 < n && IsStrippedPair(c, text[at + 1]))
+            {
+                at += 2;
+                continue;
+            }
+            target[written++] = c;
+            at++;
         }
-        text[done..].CopyTo(target[written..]);
-        return written + text.Length - done;
+        return written;
     }
 
     private static bool IsStrippedPair(char high, char low) =>
