@@ -61,7 +61,7 @@ internal static class ShellDownloadRun
             scenario.FramesNote = $"frames over {FrameTimingBackend.LongFrameMs} ms: {longFrames} in {scenario.Clock.Passes} pass(es), {longWithoutGc} of them without a collection, {longOnCpu} with that much main-thread CPU; " +
                 $"the first frame of each pass: {string.Join(", ", scenario.FirstFrames)} ms";
             if (scenario.Failed > 0) Console.Error.WriteLine($"{scenario.Failed} files failed ({errors} errors); the first: {firstError}");
-            if (PassClock.Probe is not null) Console.Error.WriteLine(scenario.FramesNote);
+            Console.Error.WriteLine(scenario.FramesNote);
             var (saves, writeMs, lost) = scenario.Saves;
             var clock = scenario.Clock;
             return new RunResult
