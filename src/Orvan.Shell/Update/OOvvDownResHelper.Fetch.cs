@@ -35,7 +35,7 @@ public sealed partial class OOvvDownResHelper
         : ContentChain.Start(file.name, plan.Url, plan.Path, file.md5, plan.Adopt, plan.BodyCap, plan.InflateLimit, file.size, handoff);
 
     // The most chains one call prepares: the hand-off fills up over the first few starts instead of in the step that
-    // queues a long list, where 64 chains of still cold code took about 2 ms.
+    // queues a long list, where 64 chains of still cold code took a millisecond or two.
     private const int MaxPreparedPerCall = 8;
 
     // Prepares chains for the queued files after those prepared already, as far as the hand-off has room. It stops at

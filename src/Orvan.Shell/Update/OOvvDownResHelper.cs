@@ -186,7 +186,8 @@ public sealed partial class OOvvDownResHelper : IWait
         ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count, false);
         if (listDown.Count > 0) oOppm_notComplete = true;
         // One start attempt per record; once one starts nothing, the rest would find the same state and do nothing.
-        for (int i = 0; i < listDown.Count && StartNextFile(downRightNow); i++) { }
+        // The chains ahead are prepared once after them, a few, not after every start.
+        for (int i = 0; i < listDown.Count && StartNextFile(downRightNow, prepareAhead: false); i++) { }
         PrepareAhead();
     }
 
@@ -261,10 +262,11 @@ public sealed partial class OOvvDownResHelper : IWait
     /// the writes lag far behind the downloads. Otherwise marks the downloader complete when no started file is left
     /// and every stored file's save is over.
     /// </summary>
-    public void ConntinueDownFile(bool downRightNow) => StartNextFile(downRightNow);
+    public void ConntinueDownFile(bool downRightNow) => StartNextFile(downRightNow, prepareAhead: true);
 
-    // ConntinueDownFile; true when it started a file.
-    private bool StartNextFile(bool downRightNow)
+    // ConntinueDownFile; true when it started a file. A started file's chains ahead are topped up unless the caller
+    // does that itself.
+    private bool StartNextFile(bool downRightNow, bool prepareAhead)
     {
         int limit = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
         int running = _fetching;
@@ -277,7 +279,7 @@ public sealed partial class OOvvDownResHelper : IWait
             oOppm_dicDown.Remove(next.name);
             var prepared = _handoff.Take(next, out long reserved);
             oOppm_taskHost.StartTask(Load(next, prepared, reserved));
-            PrepareAhead();
+            if (prepareAhead) PrepareAhead();
             return true;
         }
         if (oOppm_dicDownning.Count == 0 && _awaitingSave == 0) oOppm_notComplete = false;
