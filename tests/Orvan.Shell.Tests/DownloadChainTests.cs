@@ -80,6 +80,44 @@ public sealed class DownloadChainTests : DownloadTestBase
         Assert.True(_server.MaxActiveRequests <= slots, $"{_server.MaxActiveRequests} requests at once with {slots} slots");
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(8, 2)]
+    public void WhileStoresLagBehindNoMoreFilesStartThanTheStoreBacklogAllowsAndAllAreStoredOnceTheyCatchUp(int slots, int backlog)
+    {
+        var records = ChangedFiles();
+        OOvvDownResHelper.oOppintMultiCount = slots;
+        OOvvDownResHelper.oOppMaxAwaitingStore = backlog;
+        using var release = new ManualResetEventSlim(false);
+        int waiting = 0;
+        ContentChain.BeforeStoreForTests = _ =>
+        {
+            Interlocked.Increment(ref waiting);
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        var down = new OOvvDownResHelper(_manager, new UpdateFileInfoDic(), records, null);
+        int Started() => records.Count(r => down.GetDownningFileInfo(r.name) is not null);
+
+        // Every started file reaches its held store; past the backlog none starts, whatever the free slots.
+        RunFramesUntil(() => Started() >= backlog && Volatile.Read(ref waiting) >= Started(), "the backlog full of held stores");
+        for (int i = 0; i < 20; i++)
+        {
+            Frame();
+            Thread.Sleep(2);
+        }
+        // A start needs the backlog below its bound; files downloading then may each still join it.
+        Assert.InRange(Started(), backlog, backlog + slots - 1);
+        Assert.True(Started() < records.Count, "some files still queued");
+        Assert.Empty(down.oOpplistDone);
+        release.Set();
+        RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
+
+        Assert.Equal(records.Count, down.oOpplistDone.Count);
+        foreach (var r in records) Assert.Equal(File.ReadAllBytes(Cdn(r.name)), File.ReadAllBytes(Local(r.name)));
+        Assert.Equal(0, DownloadMemoryBudget.InUse);
+    }
+
     // ---- Files fetched ahead of their turn ----
     [Theory]
     [InlineData("taken out of the queue")]

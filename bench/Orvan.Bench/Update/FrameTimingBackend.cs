@@ -15,6 +15,20 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
     private readonly FrameHistogram _present = new();
     private long _polledAt;
     private long _lastPolledAt;
+    private int _collectionsAtPoll;
+    private double _cpuAtPoll;
+
+    /// <summary>The frame work above which a frame counts as long (the goal for any main-thread step), in milliseconds.</summary>
+    public const double LongFrameMs = 4;
+
+    /// <summary>
+    /// Gets the timed frames whose work took longer than <see cref="LongFrameMs"/>, those of them with no collection in
+    /// them, and those in which the main thread itself ran that long (the rest waited for a core or for the GC).
+    /// </summary>
+    public (int Long, int LongWithoutGc, int LongOnCpu) LongFrames => (_long, _longWithoutGc, _longOnCpu);
+    private int _long;
+    private int _longWithoutGc;
+    private int _longOnCpu;
 
     /// <summary>Gets or sets whether frames are being timed.</summary>
     public bool Recording { get; set; }
@@ -31,6 +45,7 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
         _work.Clear();
         _interval.Clear();
         _present.Clear();
+        (_long, _longWithoutGc, _longOnCpu) = (0, 0, 0);
     }
 
     public override void PollEvents(InputFrame input)
@@ -38,6 +53,8 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
         Inner.PollEvents(input);
         _lastPolledAt = _polledAt;
         _polledAt = Stopwatch.GetTimestamp();
+        _collectionsAtPoll = GC.CollectionCount(0);
+        if (Recording) _cpuAtPoll = ThreadCpu.Seconds();
         if (Recording && _lastPolledAt != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPolledAt, _polledAt).TotalMilliseconds);
     }
 
@@ -49,7 +66,14 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
             return;
         }
         long start = Stopwatch.GetTimestamp();
-        _work.Add(Stopwatch.GetElapsedTime(_polledAt, start).TotalMilliseconds);
+        double work = Stopwatch.GetElapsedTime(_polledAt, start).TotalMilliseconds;
+        _work.Add(work);
+        if (work > LongFrameMs)
+        {
+            _long++;
+            if (GC.CollectionCount(0) == _collectionsAtPoll) _longWithoutGc++;
+            if ((ThreadCpu.Seconds() - _cpuAtPoll) * 1000 > LongFrameMs) _longOnCpu++;
+        }
         Inner.Present();
         _present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }

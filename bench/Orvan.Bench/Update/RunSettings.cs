@@ -39,9 +39,13 @@ internal sealed class PassClock
     /// <summary>Gets the summed CPU seconds of every thread of the process (user and system).</summary>
     public double ProcessCpuSeconds { get; private set; }
 
+    /// <summary>Gets the GC event probe of the run, or null when it is off.</summary>
+    public static GcProbe? Probe { get; } = GcProbe.FromEnvironment();
+
     /// <summary>Starts a timed pass.</summary>
     public void Start()
     {
+        if (Probe is { } probe) probe.Recording = true;
         _pauseAtStart = GC.GetTotalPauseDuration();
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _cpuAtStart = ThreadCpu.Seconds();
@@ -58,5 +62,6 @@ internal sealed class PassClock
         AllocatedBytes += GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
         GcPauseMs += (GC.GetTotalPauseDuration() - _pauseAtStart).TotalMilliseconds;
         Passes++;
+        if (Probe is { } probe) probe.Recording = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Orvan.Engine;
 using Orvan.Engine.Raylib;
 using Orvan.Resource;
@@ -56,7 +57,11 @@ internal static class ShellDownloadRun
             EngineLoop.Run();
 
             double encodeMs = MedianEncodeMs(installed);
+            var (longFrames, longWithoutGc, longOnCpu) = timing.LongFrames;
+            scenario.FramesNote = $"frames over {FrameTimingBackend.LongFrameMs} ms: {longFrames} in {scenario.Clock.Passes} pass(es), {longWithoutGc} of them without a collection, {longOnCpu} with that much main-thread CPU; " +
+                $"the first frame of each pass: {string.Join(", ", scenario.FirstFrames)} ms";
             if (scenario.Failed > 0) Console.Error.WriteLine($"{scenario.Failed} files failed ({errors} errors); the first: {firstError}");
+            Console.Error.WriteLine(scenario.FramesNote);
             var (saves, writeMs, lost) = scenario.Saves;
             var clock = scenario.Clock;
             return new RunResult
@@ -101,6 +106,8 @@ internal static class ShellDownloadRun
         public int Failed { get; private set; }
         public int JournalAppends { get; private set; }
         public double IdleWorkP50 { get; private set; }
+        public string FramesNote { get; set; } = "";
+        public List<string> FirstFrames { get; } = new();
         public (int Saves, double WriteMs, bool Lost) Saves { get; private set; }
 
         public IEnumerator Run()
@@ -133,7 +140,12 @@ internal static class ShellDownloadRun
 
                     timing.Recording = true;
                     Clock.Start();
+                    long made = Stopwatch.GetTimestamp();
+                    int collections = GC.CollectionCount(0);
+                    double cpu = ThreadCpu.Seconds();
                     var down = new OOvvDownResHelper(host, installed, records, null);
+                    FirstFrames.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{Stopwatch.GetElapsedTime(made).TotalMilliseconds:F1} ({(ThreadCpu.Seconds() - cpu) * 1000:F1} CPU{(GC.CollectionCount(0) != collections ? ", GC" : "")})"));
                     yield return down;
                     Clock.Stop();
                     timing.Recording = false;

@@ -38,7 +38,13 @@ internal static class UpdateBenchCommand
     private const string ResultPrefix = "RESULT ";
     private const string RunCommand = "update-run";
     private const string Usage = "usage: update [--files N --size BYTES] [--per-folder N] [--repeat R] [--warmup W] [--min-seconds S] " +
-        "[--modes a,b] [--installed ENTRIES] [--delay MS] [--work DIR] [--seed S]";
+        "[--modes a,b] [--installed ENTRIES] [--delay MS] [--work DIR] [--seed S] [--against OTHER/Orvan.Bench.dll]";
+
+    /// <summary>A mode with this suffix runs from the build given by --against, beside the same mode of this one.</summary>
+    private const string AgainstSuffix = "@against";
+
+    // The other build's bench program, or null.
+    private static string? _against;
 
     /// <summary>The data sets measured when no --files or --size is given: the issue's large and small files.</summary>
     private static readonly (int Files, int Size)[] DefaultSets = [(2_000, 100_000), (200, 1_000_000), (20_000, 1_000), (20_000, 10_000)];
@@ -68,6 +74,7 @@ internal static class UpdateBenchCommand
                 case "--work": workParent = value; i++; break;
                 case "--seed": seed = int.Parse(value, inv); i++; break;
                 case "--modes": modes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); i++; break;
+                case "--against": _against = Path.GetFullPath(value); i++; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}; {Usage}; modes: {string.Join(',', UpdateModes.All)}");
                     return 2;
@@ -75,7 +82,12 @@ internal static class UpdateBenchCommand
         }
         foreach (string mode in modes)
         {
-            if (!UpdateModes.All.Contains(mode))
+            if (mode.EndsWith(AgainstSuffix, StringComparison.Ordinal) && _against is null)
+            {
+                Console.Error.WriteLine($"mode {mode} needs --against");
+                return 2;
+            }
+            if (!UpdateModes.All.Contains(mode.Replace(AgainstSuffix, "", StringComparison.Ordinal)))
             {
                 Console.Error.WriteLine($"unknown mode {mode}; the modes are {string.Join(", ", UpdateModes.All)}");
                 return 2;
@@ -162,6 +174,7 @@ internal static class UpdateBenchCommand
                 UpdateModes.BareDurable => BareDownloadRun.Run(set, settings, BareDurability.AtEnd, hash: true),
                 _ => ShellDownloadRun.Run(set, settings),
             };
+            PassClock.Probe?.Report(Math.Max(result.Passes, 1));
             Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
             return 0;
         }
@@ -175,6 +188,20 @@ internal static class UpdateBenchCommand
     private static RunResult RunChild(UpdateDataSet data, RunSettings settings)
     {
         var (program, prefix) = SelfCommand();
+        string mode = settings.Mode;
+        if (mode.EndsWith(AgainstSuffix, StringComparison.Ordinal))
+        {
+            // The other build, started the same way; its result is filed under the suffixed mode.
+            mode = mode[..^AgainstSuffix.Length];
+            (program, prefix) = ("dotnet", [_against!]);
+            var other = RunChild(data, settings with { Mode = mode }, program, prefix);
+            return other with { Mode = settings.Mode };
+        }
+        return RunChild(data, settings, program, prefix);
+    }
+
+    private static RunResult RunChild(UpdateDataSet data, RunSettings settings, string program, string[] prefix)
+    {
         string mode = settings.Mode;
         var inv = CultureInfo.InvariantCulture;
         List<string> arguments = [.. prefix, RunCommand, "--mode", mode, "--data", data.Root, "--work", settings.Work,

@@ -34,12 +34,17 @@ public sealed partial class OOvvDownResHelper
         ? ContentChain.Prepare(file.name, plan.Url, plan.Path, file.md5, plan.Adopt, plan.BodyCap, plan.InflateLimit, file.size, handoff)
         : ContentChain.Start(file.name, plan.Url, plan.Path, file.md5, plan.Adopt, plan.BodyCap, plan.InflateLimit, file.size, handoff);
 
+    // The most chains one call prepares: the hand-off fills up over the first few starts instead of in the step that
+    // queues a long list, where 64 chains of still cold code took a millisecond or two.
+    private const int MaxPreparedPerCall = 8;
+
     // Prepares chains for the queued files after those prepared already, as far as the hand-off has room. It stops at
     // a file it cannot prepare: the prepared files are always the front of the queue.
     private void PrepareAhead()
     {
         if (_budgetWaits > 0) return;
-        for (int i = _handoff.Count; i < oOppm_listDown.Count && i < ChainHandoff.MaxPreparedFiles; i++)
+        int end = Math.Min(Math.Min(oOppm_listDown.Count, ChainHandoff.MaxPreparedFiles), _handoff.Count + MaxPreparedPerCall);
+        for (int i = _handoff.Count; i < end; i++)
         {
             var file = oOppm_listDown[i];
             if (!ResourcePath.IsSafeRelativeName(file.name) || oOppm_dicDownning.ContainsKey(file.name)) return;
@@ -120,7 +125,9 @@ public sealed partial class OOvvDownResHelper
                 Fail(file, state);
                 yield break;
             }
-            if (adopt) file.md5 = chain.Md5!;
+            // The record outlives every collection of the update: it keeps its own string when the hash is the same,
+            // so the fresh one dies young instead of being promoted with it.
+            if (adopt && !string.Equals(file.md5, chain.Md5, StringComparison.Ordinal)) file.md5 = chain.Md5!;
             if (file.size == 0) file.size = chain.StoredLength;
         }
         finally

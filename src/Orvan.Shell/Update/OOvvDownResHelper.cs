@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orvan.Engine;
 
 namespace Orvan.Resource;
@@ -44,11 +45,22 @@ public sealed partial class OOvvDownResHelper : IWait
     /// <summary>The default of <see cref="oOppMaxInflateBytes"/>: 16 MiB, more than any unlisted file seen, and eight in parallel fit the shared budget.</summary>
     public const long DefaultUnlistedCap = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// The most started files whose bytes are in but not yet stored: past it no file starts until one is stored.
+    /// Small files download faster than two lanes write them, and without a bound thousands queue for a lane, each
+    /// holding its body and its chain, so every gen-0 collection promoted them and its pause grew with them.
+    /// </summary>
+    internal static int oOppMaxAwaitingStore = DefaultMaxAwaitingStore;
+
+    /// <summary>The default of <see cref="oOppMaxAwaitingStore"/>: a few milliseconds of writes of small files, which keeps both lanes busy while the next downloads come in.</summary>
+    internal const int DefaultMaxAwaitingStore = 128;
+
     [StaticReset]
     internal static void ResetForTests()
     {
         oOppintMultiCount = 8;
         oOppMaxInflateBytes = DefaultUnlistedCap;
+        oOppMaxAwaitingStore = DefaultMaxAwaitingStore;
     }
 
     /// <summary>The platform manifest bundle's name.</summary>
@@ -168,12 +180,14 @@ public sealed partial class OOvvDownResHelper : IWait
             // Sized once: a long list grown by doubling would copy the large queue and its index many times over.
             oOppm_listDown.EnsureCapacity(oOppm_listDown.Count + listDown.Count);
             oOppm_dicDown.EnsureCapacity(oOppm_dicDown.Count + listDown.Count);
+            oOppm_listDone.EnsureCapacity(oOppm_listDone.Count + oOppm_listDown.Count + listDown.Count);
             AppendAll(listDown);
         }
         ShellUtils.GameDebug("InsertDownList::" + listDown.Count + "===" + oOppm_listDown.Count, false);
         if (listDown.Count > 0) oOppm_notComplete = true;
         // One start attempt per record; once one starts nothing, the rest would find the same state and do nothing.
-        for (int i = 0; i < listDown.Count && StartNextFile(downRightNow); i++) { }
+        // The chains ahead are prepared once after them, a few, not after every start.
+        for (int i = 0; i < listDown.Count && StartNextFile(downRightNow, prepareAhead: false); i++) { }
         PrepareAhead();
     }
 
@@ -183,15 +197,22 @@ public sealed partial class OOvvDownResHelper : IWait
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendAll(List<UpdateFileInfo> listDown)
     {
+        bool anyDownning = oOppm_dicDownning.Count > 0;
         foreach (var info in listDown)
         {
             if (info is null) continue;
             string name = info.name;
             if (_handoff.Count > 0) ReviseAhead(name, int.MaxValue);
-            if (oOppm_dicDown.Remove(name) && oOppm_listDown.FindIndex(f => f.name == name) is var at and >= 0) oOppm_listDown.RemoveAt(at);
-            if (oOppm_dicDownning.ContainsKey(name)) continue;
+            if (anyDownning && oOppm_dicDownning.ContainsKey(name))
+            {
+                if (oOppm_dicDown.Remove(name)) RemoveFromQueue(name);
+                continue;
+            }
+            // One lookup for a new name, the common case; a queued one of that name leaves the queue first.
+            ref var queued = ref CollectionsMarshal.GetValueRefOrAddDefault(oOppm_dicDown, name, out bool exists);
+            queued = info;
+            if (exists) RemoveFromQueue(name);
             oOppm_listDown.Add(info);
-            oOppm_dicDown[name] = info;
         }
     }
 
@@ -237,24 +258,28 @@ public sealed partial class OOvvDownResHelper : IWait
 
     /// <summary>
     /// Starts the first queued file when fewer than the limit are downloading (or <paramref name="downRightNow"/>, up to
-    /// <see cref="MaxParallelDownloads"/>); a file being checked and stored no longer counts. Otherwise marks the
-    /// downloader complete when no started file is left and every stored file's save is over.
+    /// <see cref="MaxParallelDownloads"/>); a file being checked and stored no longer counts, unless so many are that
+    /// the writes lag far behind the downloads. Otherwise marks the downloader complete when no started file is left
+    /// and every stored file's save is over.
     /// </summary>
-    public void ConntinueDownFile(bool downRightNow) => StartNextFile(downRightNow);
+    public void ConntinueDownFile(bool downRightNow) => StartNextFile(downRightNow, prepareAhead: true);
 
-    // ConntinueDownFile; true when it started a file.
-    private bool StartNextFile(bool downRightNow)
+    // ConntinueDownFile; true when it started a file. A started file's chains ahead are topped up unless the caller
+    // does that itself.
+    private bool StartNextFile(bool downRightNow, bool prepareAhead)
     {
         int limit = Math.Clamp(oOppintMultiCount, 1, MaxParallelDownloads);
         int running = _fetching;
-        if (oOppm_listDown.Count > 0 && (running < limit || (downRightNow && running < MaxParallelDownloads)))
+        // Started files past their network part: being checked, waiting for a lane, or stored and not yet entered.
+        int awaitingStore = oOppm_dicDownning.Count - running;
+        if (oOppm_listDown.Count > 0 && awaitingStore < oOppMaxAwaitingStore && (running < limit || (downRightNow && running < MaxParallelDownloads)))
         {
             var next = oOppm_listDown[0];
             oOppm_listDown.RemoveAt(0);
             oOppm_dicDown.Remove(next.name);
             var prepared = _handoff.Take(next, out long reserved);
             oOppm_taskHost.StartTask(Load(next, prepared, reserved));
-            PrepareAhead();
+            if (prepareAhead) PrepareAhead();
             return true;
         }
         if (oOppm_dicDownning.Count == 0 && _awaitingSave == 0) oOppm_notComplete = false;
@@ -317,7 +342,7 @@ public sealed partial class OOvvDownResHelper : IWait
             oOppm_dataCacheFile.NoteEntered();
             _unjournaled.Add(file);
             oOppm_listDone.Add(file);
-            if (_failedNames.Remove(name) && oOppm_listFail.FindIndex(f => f.name == name) is var failed and >= 0)
+            if (_failedNames.Remove(name) && IndexOfName(oOppm_listFail, name) is var failed and >= 0)
                 oOppm_listFail.RemoveAt(failed);
             long entered = ++_entered;
             // The download slot is free now: the next file downloads while this one waits for its save. The file's
@@ -436,9 +461,24 @@ public sealed partial class OOvvDownResHelper : IWait
     {
         ArgumentNullException.ThrowIfNull(fileName);
         if (!oOppm_dicDown.Remove(fileName)) return;
-        int at = oOppm_listDown.FindIndex(f => f.name == fileName);
+        int at = IndexOfName(oOppm_listDown, fileName);
         if (at < 0) return;
         oOppm_listDown.RemoveAt(at);
         if (at < index) index--;
+    }
+
+    // Takes the first queued record of that name out of the queue (its index entry is the caller's).
+    private void RemoveFromQueue(string name)
+    {
+        if (IndexOfName(oOppm_listDown, name) is var at and >= 0) oOppm_listDown.RemoveAt(at);
+    }
+
+    // A loop, not FindIndex with a lambda: the lambda would capture the name, and an iterator that may call this
+    // would allocate the capture for every file whether it calls it or not.
+    private static int IndexOfName(List<UpdateFileInfo> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].name == name) return i;
+        return -1;
     }
 }
