@@ -30,7 +30,9 @@ public sealed partial class AssetDownloadTests
             Assert.Equal(["c", "d", "b"], down.oOppm_listDown.Select(f => f.name));
             Assert.Equal(3, down.oOppm_dicDown.Count);
             RunFramesUntil(() => !down.keepWaiting, "the downloader finished");
-            Assert.Equal(["a", "c", "d", "b"], down.oOpplistFail.Select(f => f.name));
+            // Each name fails once, the running "a" too; the order is the order the failures were seen in, and the
+            // next file's request may start (and fail) from the worker before the main thread hears of the one before.
+            Assert.Equal(["a", "b", "c", "d"], down.oOpplistFail.Select(f => f.name).Order(StringComparer.Ordinal));
         }
         finally
         {

@@ -273,9 +273,10 @@ internal sealed class ContentChain : IWait, IThreadPoolWorkItem, ILaneWrite
                 Failure = "cancelled";
                 return;
             }
-            // A killed run's temporary files go when this process first writes into the folder, not per file. A new
-            // file is created in place: nothing names it before the save that follows its flush.
-            AtomicFile.CreateOrReplace(_path, stored.Span, flushToDisk: false);
+            // Through a temporary file and a rename, new files too: a kill must never leave a cut-short file under a
+            // content name (a background file's record is in the list before its bytes arrive). A killed run's
+            // temporary files go when this process first writes into the folder, not per file.
+            AtomicFile.WriteAllBytes(_path, stored.Span, flushToDisk: false);
             StoredLength = stored.Length;
         }
         catch (Exception e)
