@@ -15,7 +15,7 @@ namespace Orvan.Bench.Text;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 6, iterationCount: 30)]
 public class KeyWordBenchmarks
 {
     public const int TextUnits = 10_000_000;
