@@ -166,7 +166,7 @@ internal static class ShellDownloadRun
     }
 
     // An installed list of realistic names and hashes, a quarter of them scripts; 20,000 entries encode to about 2 MB.
-    private static UpdateFileInfoDic FilledList(int entries)
+    internal static UpdateFileInfoDic FilledList(int entries)
     {
         var list = new UpdateFileInfoDic { strResVersion = "1287", strAppVersion = "1.4.2", strCodeVersion = "903" };
         for (int i = 0; i < entries; i++)

@@ -95,7 +95,7 @@ internal static class SilentDownBenchCommand
             try
             {
                 var manager = UpdateManager.Instance;
-                var installed = FilledList();
+                var installed = ShellDownloadRun.FilledList(ShellDownloadRun.DefaultInstalledEntries);
                 foreach (var f in data.Files) installed.dicResInfo[f.Name] = Background(f);
                 manager.m_dataFileVersion = installed;
                 var down = SilentDownManager.Instance;
@@ -143,26 +143,6 @@ internal static class SilentDownBenchCommand
                 AppHost.Quit();
             }
         }
-    }
-
-    // The installed list of a game that has shipped for a while: 20,000 entries, a quarter of them scripts.
-    private static UpdateFileInfoDic FilledList()
-    {
-        var list = new UpdateFileInfoDic { strResVersion = "1287", strAppVersion = "1.4.2", strCodeVersion = "903" };
-        for (int i = 0; i < ShellDownloadRun.DefaultInstalledEntries; i++)
-        {
-            bool script = i % 4 == 3;
-            string name = script ? "luabytes/game_module_" + i : "uiprefabs/panel_" + i;
-            var record = new UpdateFileInfo
-            {
-                name = name,
-                md5 = UpdateUtils.GetMD5(name),
-                size = 2_000 + i * 37L,
-                location = UpdateFileTag.InLocalPath | (script ? UpdateFileTag.IsLua | UpdateFileTag.IsZip : 0),
-            };
-            (script ? list.dicLuaInfo : list.dicResInfo)[name] = record;
-        }
-        return list;
     }
 
     private static int IntOption(string[] args, string name, int fallback)
