@@ -17,6 +17,8 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
     private long _lastPolledAt;
     private int _collectionsAtPoll;
     private double _cpuAtPoll;
+    private double _queuedAtPoll;
+    private DateTime _polledAtUtc;
 
     /// <summary>The frame work above which a frame counts as long (the goal for any main-thread step), in milliseconds.</summary>
     public const double LongFrameMs = 4;
@@ -54,7 +56,14 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
         _lastPolledAt = _polledAt;
         _polledAt = Stopwatch.GetTimestamp();
         _collectionsAtPoll = GC.CollectionCount(0);
-        if (Recording) _cpuAtPoll = ThreadCpu.Seconds();
+        // Taken every frame: the frame that starts a pass turns the timing on after its poll, and a reading left
+        // from an earlier frame made it count hundreds of milliseconds of CPU.
+        _cpuAtPoll = ThreadCpu.Seconds();
+        if (PassClock.Probe is not null)
+        {
+            _queuedAtPoll = ThreadCpu.RunQueueSeconds();
+            _polledAtUtc = DateTime.UtcNow;
+        }
         if (Recording && _lastPolledAt != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPolledAt, _polledAt).TotalMilliseconds);
     }
 
@@ -71,8 +80,11 @@ internal sealed class FrameTimingBackend(IEngineBackend inner) : ForwardingBacke
         if (work > LongFrameMs)
         {
             _long++;
-            if (GC.CollectionCount(0) == _collectionsAtPoll) _longWithoutGc++;
-            if ((ThreadCpu.Seconds() - _cpuAtPoll) * 1000 > LongFrameMs) _longOnCpu++;
+            bool collected = GC.CollectionCount(0) != _collectionsAtPoll;
+            double cpuMs = (ThreadCpu.Seconds() - _cpuAtPoll) * 1000;
+            if (!collected) _longWithoutGc++;
+            if (cpuMs > LongFrameMs) _longOnCpu++;
+            PassClock.Probe?.AddLongFrame(_polledAtUtc, DateTime.UtcNow, work, cpuMs, (ThreadCpu.RunQueueSeconds() - _queuedAtPoll) * 1000, collected);
         }
         Inner.Present();
         _present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

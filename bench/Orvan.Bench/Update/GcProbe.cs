@@ -13,6 +13,8 @@ internal sealed class GcProbe : EventListener
 {
     private const string RuntimeSource = "Microsoft-Windows-DotNETRuntime";
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
+    private const EventKeywords ContentionKeyword = (EventKeywords)0x4000;
+    private const EventKeywords WaitHandleKeyword = (EventKeywords)0x40000000000;
 
     private readonly object _gate = new();
     private readonly List<Collection> _collections = new();
@@ -22,6 +24,14 @@ internal sealed class GcProbe : EventListener
     private int _depth;
     private Collection _pending;
     private volatile bool _recording;
+    private long _mainThread;
+    private readonly Dictionary<long, (DateTime At, string Kind)> _waitingSince = new();
+    private readonly List<Wait> _mainWaits = new();
+    private readonly List<LongFrame> _longFrames = new();
+    private readonly Dictionary<string, (int Count, double Ms)> _otherWaits = new(StringComparer.Ordinal);
+
+    private record struct Wait(DateTime Start, double Ms, string Kind);
+    private record struct LongFrame(DateTime Start, DateTime End, double WorkMs, double CpuMs, double QueuedMs, bool Collected);
 
     private record struct Collection(int Depth, double PauseMs, double SuspendMs, long Promoted0, long Promoted1, long Gen0Size, long Pinned, long FinalizationPromoted, string Reason);
 
@@ -38,16 +48,46 @@ internal sealed class GcProbe : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == RuntimeSource) EnableEvents(source, EventLevel.Verbose, GcKeyword);
+        if (source.Name == RuntimeSource) EnableEvents(source, EventLevel.Verbose, GcKeyword | ContentionKeyword | WaitHandleKeyword);
+    }
+
+    /// <summary>Takes the calling thread as the main thread, whose lock and handle waits are kept one by one.</summary>
+    public void NoteMainThread() => Interlocked.Exchange(ref _mainThread, ThreadCpu.OsThreadId());
+
+    /// <summary>Keeps a frame whose work passed the long-frame mark, to be matched with the main thread's waits in it.</summary>
+    public void AddLongFrame(DateTime start, DateTime end, double workMs, double cpuMs, double queuedMs, bool collected)
+    {
+        lock (_gate) _longFrames.Add(new LongFrame(start, end, workMs, cpuMs, queuedMs, collected));
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!_recording || e.Payload is null) return;
+        if (e.Payload is null) return;
+        // The runtime hands events over late (in batches): waits are matched to long frames by time, so they are
+        // kept whatever the flag says when they arrive.
+        if (!_recording && !(e.EventName?.StartsWith("Contention", StringComparison.Ordinal) == true || e.EventName?.StartsWith("WaitHandle", StringComparison.Ordinal) == true)) return;
         lock (_gate)
         {
             switch (e.EventName)
             {
+                case "ContentionStart_V2" or "ContentionStart_V1" or "ContentionStart":
+                    _waitingSince[e.OSThreadId] = (e.TimeStamp, "lock");
+                    break;
+                case "WaitHandleWaitStart":
+                    _waitingSince[e.OSThreadId] = (e.TimeStamp, Get(e, "WaitSource")?.ToString() == "1" ? "monitor-wait" : "handle-wait");
+                    break;
+                case "ContentionStop_V1" or "ContentionStop" or "WaitHandleWaitStop":
+                    if (_waitingSince.Remove(e.OSThreadId, out var since))
+                    {
+                        double ms = (e.TimeStamp - since.At).TotalMilliseconds;
+                        if (e.OSThreadId == Interlocked.Read(ref _mainThread)) _mainWaits.Add(new Wait(since.At, ms, since.Kind));
+                        else
+                        {
+                            var (count, sum) = _otherWaits.GetValueOrDefault(since.Kind);
+                            _otherWaits[since.Kind] = (count + 1, sum + ms);
+                        }
+                    }
+                    break;
                 case "GCSuspendEEBegin_V1":
                     _suspendAt = e.TimeStamp;
                     break;
@@ -95,6 +135,7 @@ internal sealed class GcProbe : EventListener
     /// <summary>Writes the summary to standard error.</summary>
     public void Report(int passes)
     {
+        Thread.Sleep(1500); // the last batch of events
         lock (_gate)
         {
             var text = new StringBuilder();
@@ -111,7 +152,39 @@ internal sealed class GcProbe : EventListener
             long total = _allocated.Values.Sum();
             foreach (var (type, bytes) in _allocated.OrderByDescending(kv => kv.Value).Take(25))
                 text.AppendLine(inv, $"alloc {bytes * 100.0 / total,5:F1} % {bytes / passes / 1024,8} KB/pass {type}");
+            ReportWaits(text, passes, inv);
             Console.Error.Write(text.ToString());
         }
+    }
+
+    // The main thread's waits by kind, and each long frame split into its own CPU, the run-queue delay (ready but
+    // without a core), the lock and handle waits inside it, and the rest (off its core for another reason: a
+    // blocking system call, a page fault, the host taking the core away).
+    private void ReportWaits(StringBuilder text, int passes, CultureInfo inv)
+    {
+        foreach (var kind in _mainWaits.GroupBy(w => w.Kind))
+        {
+            var ms = kind.Select(w => w.Ms).Order().ToArray();
+            text.AppendLine(inv, $"main-thread {kind.Key}: {ms.Length / (double)passes:F1}/pass, p50 {ms[ms.Length / 2]:F3} max {ms[^1]:F2} ms, sum {ms.Sum() / passes:F2} ms/pass, over 1 ms {ms.Count(m => m > 1)}");
+        }
+        foreach (var (kind, (count, sum)) in _otherWaits)
+            text.AppendLine(inv, $"other threads' {kind}: {count / (double)passes:F0}/pass, sum {sum / passes:F1} ms/pass");
+        int gc = 0, cpu = 0, queued = 0, waited = 0, rest = 0;
+        foreach (var frame in _longFrames)
+        {
+            double waitMs = _mainWaits.Where(w => w.Start < frame.End && w.Start.AddMilliseconds(w.Ms) > frame.Start).Sum(w => w.Ms);
+            double otherMs = frame.WorkMs - frame.CpuMs - frame.QueuedMs - waitMs;
+            string cause = frame.Collected ? "gc" : frame.CpuMs > FrameTimingBackend.LongFrameMs ? "cpu" : waitMs >= 1 ? "wait" : frame.QueuedMs >= 1 ? "run-queue" : "other";
+            switch (cause)
+            {
+                case "gc": gc++; break;
+                case "cpu": cpu++; break;
+                case "wait": waited++; break;
+                case "run-queue": queued++; break;
+                default: rest++; break;
+            }
+            text.AppendLine(inv, $"long frame {frame.WorkMs:F1} ms: CPU {frame.CpuMs:F1}, run queue {frame.QueuedMs:F1}, lock/handle waits {waitMs:F1}, rest {otherMs:F1}{(frame.Collected ? ", GC" : "")} -> {cause}");
+        }
+        text.AppendLine(inv, $"long frames by cause: {_longFrames.Count} = GC {gc}, CPU {cpu}, lock/handle wait {waited}, run queue {queued}, other {rest}");
     }
 }

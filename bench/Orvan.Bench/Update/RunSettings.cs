@@ -45,7 +45,11 @@ internal sealed class PassClock
     /// <summary>Starts a timed pass.</summary>
     public void Start()
     {
-        if (Probe is { } probe) probe.Recording = true;
+        if (Probe is { } probe)
+        {
+            probe.NoteMainThread();
+            probe.Recording = true;
+        }
         _pauseAtStart = GC.GetTotalPauseDuration();
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _cpuAtStart = ThreadCpu.Seconds();
