@@ -21,25 +21,7 @@ internal static class MediaWindowBenchCommand
     /// <summary>Runs the command line after "media-window"; returns the exit code.</summary>
     public static int Run(string[] args)
     {
-        int frames = 600;
-        bool hidden = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length: frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--hidden": hidden = true; break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; usage: media-window [--frames N] [--hidden]");
-                    return 2;
-            }
-        }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("media-window needs a display; run it under xvfb-run -a");
-            return 2;
-        }
+        if (!WindowBenchArgs.TryParse(args, "media-window", out int frames, out bool hidden)) return 2;
 
         LogHub.EchoToConsole = false;
         ScreenInfo.SetResolution(750, 1334, false);
