@@ -17,10 +17,7 @@ internal static class MediaScene
     /// <summary>Builds the scene in the current world; the frames after it reach the effects' steady count.</summary>
     public static void Build(int skeletons = Skeletons, int emitters = Emitters)
     {
-        var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.PixelUnits = true;
+        AddCamera();
         string hero = Path.Combine(Repo(), "samples", "content", "Prefabs", "SpinePb", "hero");
         var data = SkeletonData.Parse("hero", File.ReadAllText(Path.Combine(hero, "hero_skel.skel.json")));
         var atlas = HeroAtlas(hero);
@@ -30,9 +27,25 @@ internal static class MediaScene
             r.SetData(data, atlas);
             r.SetAnimation(i % 2 == 0 ? "walk" : "idle", true);
         }
-        for (int i = 0; i < emitters; i++)
+        AddEmitters(emitters, 450);
+    }
+
+    /// <summary>Adds "Main Camera": orthographic, one unit a pixel, looking at the frame's centre.</summary>
+    public static Camera AddCamera()
+    {
+        var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.PixelUnits = true;
+        return camera;
+    }
+
+    /// <summary>Adds <paramref name="count"/> effects in a row at height <paramref name="y"/>, 60 particles a second living 1.5 s each.</summary>
+    public static void AddEmitters(int count, float y)
+    {
+        for (int i = 0; i < count; i++)
         {
-            var o = new SceneObject("fx" + i) { LocalPosition = new Vector3(-300 + 30 * i, 450, 0) };
+            var o = new SceneObject("fx" + i) { LocalPosition = new Vector3(-300 + 30 * i, y, 0) };
             o.SetActive(false);
             var s = o.AddComponent<ParticleSystem>();
             s.RateOverTime = 60;

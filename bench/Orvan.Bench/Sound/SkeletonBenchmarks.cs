@@ -21,10 +21,7 @@ public class SkeletonBenchmarks
         StaticState.ResetAll();
         LogHub.EchoToConsole = false;
         EngineLoop.Initialize(new HeadlessBackend(new ManualClock { AutoStep = 1 / 60.0 }));
-        var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.PixelUnits = true;
+        MediaScene.AddCamera();
         string json = File.ReadAllText(Path.Combine(Repo(), "samples", "content", "Prefabs", "SpinePb", "hero", "hero_skel.skel.json"));
         var data = SkeletonData.Parse("hero", json);
         for (int i = 0; i < Skeletons; i++)
